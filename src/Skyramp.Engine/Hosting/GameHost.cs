@@ -1,0 +1,180 @@
+namespace Skyramp.Engine;
+
+/// <summary>
+/// Runs the frame: input, physics steps, update, frame routines, tasks, tweens, late update, render. The
+/// host owns the world and resets the engine's static facades, so hosts run one after another in one
+/// process (tests) but never two at once.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    /// <summary>At most this much physics time per frame; the rest is dropped so a stall cannot spiral.</summary>
+    public const float MaxPhysicsTimePerFrame = 0.1f;
+
+    private readonly SynchronizationContext? previousContext;
+    private double physicsAccumulator;
+    private bool disposed;
+    private int droppedPhysicsFrames;
+
+    protected GameHost(HostOptions options)
+    {
+        if (Current != null && !Current.disposed) throw new InvalidOperationException("another host is still running in this process");
+        Options = options;
+        Current = this;
+
+        Time.Reset();
+        Input.Reset();
+        Application.Reset();
+        GameTask.Reset();
+        Tweens.Reset();
+        Log.ResetCounters();
+        GameRandom.Reset(options.Seed);
+
+        Application.IsHeadless = options.Headless;
+        Application.IsEditor = options.Dev;
+        Application.Platform = options.Platform;
+        Application.PersistentDataPath = string.IsNullOrEmpty(options.DataDir) ? HostOptions.DefaultDataDir() : Path.GetFullPath(options.DataDir);
+        Application.ContentRoot = string.IsNullOrEmpty(options.ContentRoot) ? AppContext.BaseDirectory : Path.GetFullPath(options.ContentRoot);
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        if (options.LogToFile) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "skyramp.log"));
+        Screen.SetSize(options.Width, options.Height);
+
+        World = new World();
+        World.Current = World;
+        Physics = new PhysicsWorld();
+
+        previousContext = SynchronizationContext.Current;
+        Context = new FrameSynchronizationContext();
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Application.IsPlaying = true;
+    }
+
+    public static GameHost? Current { get; private set; }
+
+    public HostOptions Options { get; }
+    public World World { get; }
+    public PhysicsWorld Physics { get; }
+    public FrameSynchronizationContext Context { get; }
+
+    /// <summary>Where this frame's devices are read; the window's own, or a script.</summary>
+    public IInputSource InputSource { get; set; } = new ScriptedInput();
+
+    /// <summary>Called after the late update, before rendering (the camera brain places the camera here).</summary>
+    public event Action? AfterLateUpdate;
+
+    /// <summary>True once the frame or time limit is reached or the game asked to quit.</summary>
+    public bool ShouldStop =>
+        Application.QuitRequested ||
+        (Options.MaxFrames > 0 && Time.FrameCount >= Options.MaxFrames) ||
+        (Options.MaxSeconds > 0 && Time.TimeAsDouble >= Options.MaxSeconds - 1e-9);
+
+    /// <summary>Runs until stopped; returns the process exit code.</summary>
+    public abstract int Run();
+
+    /// <summary>One whole frame of <paramref name="unscaledDeltaTime"/> seconds.</summary>
+    public void RunFrame(float unscaledDeltaTime)
+    {
+        if (disposed) throw new ObjectDisposedException(nameof(GameHost));
+        if (unscaledDeltaTime < 0) unscaledDeltaTime = 0;
+        World.Current = World;
+
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaledDeltaTime;
+        Time.UnscaledTimeAsDouble += unscaledDeltaTime;
+        float scaled = unscaledDeltaTime * Time.TimeScale;
+
+        // 1. input and focus
+        Input.Poll(InputSource);
+        PollPlatformEvents();
+
+        // 2. physics steps
+        physicsAccumulator += scaled;
+        if (physicsAccumulator > MaxPhysicsTimePerFrame)
+        {
+            physicsAccumulator = MaxPhysicsTimePerFrame;
+            if (droppedPhysicsFrames++ % 300 == 0) Log.Warning("falling behind: physics time dropped this frame");
+        }
+        float step = Time.FixedDeltaTime;
+        while (physicsAccumulator >= step - 1e-7)
+        {
+            physicsAccumulator -= step;
+            FixedStep(step);
+        }
+
+        // 3. update
+        Time.DeltaTime = scaled;
+        Time.TimeAsDouble += scaled;
+        World.RunPendingStarts();
+        World.RunUpdate();
+        World.RunCoroutines();
+        GameTask.Tick();
+        Context.RunPending();
+        Tweens.Update(scaled, unscaledDeltaTime);
+        World.FlushDestroyed();
+
+        // 4. late update
+        World.RunLateUpdate();
+        try { AfterLateUpdate?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "after late update"); }
+        World.FlushDestroyed();
+
+        // 5. render
+        Render();
+    }
+
+    private void FixedStep(float step)
+    {
+        Time.InFixedTimeStep = true;
+        Time.DeltaTime = step;
+        Time.FixedTime += step;
+        try
+        {
+            World.RunPendingStarts();
+            World.RunFixedUpdate();
+            Physics.Step(step);
+            World.FlushDestroyed();
+        }
+        finally
+        {
+            Time.InFixedTimeStep = false;
+        }
+    }
+
+    /// <summary>Reads window events (focus, resize); nothing for headless hosts.</summary>
+    protected virtual void PollPlatformEvents() { }
+
+    protected virtual void Render() { }
+
+    /// <summary>Tells the game that the window gained or lost the focus.</summary>
+    public void SetApplicationFocus(bool focused) => Application.SetFocus(focused);
+
+    /// <summary>Ends the run: quit handlers, then every object is destroyed (behaviours get OnDisable and OnDestroy).</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        World.Current = World;
+        Application.RaiseQuitting();
+        foreach (var scene in World.Scenes.ToArray()) DestroyRoots(scene);
+        DestroyRoots(World.PersistentScene);
+        Physics.Dispose();
+        DisposeBackend();
+        Application.IsPlaying = false;
+        disposed = true;
+        SynchronizationContext.SetSynchronizationContext(previousContext);
+        if (World.Current == World) World.Current = null;
+        if (Current == this) Current = null;
+        Log.CloseFile();
+        GC.SuppressFinalize(this);
+    }
+
+    private static void DestroyRoots(Scene scene)
+    {
+        var roots = scene.RootObjects;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            try { roots[i].DestroyNow(); }
+            catch (Exception e) { Log.Exception(e, "tear-down"); }
+        }
+    }
+
+    protected virtual void DisposeBackend() { }
+}

@@ -1,0 +1,49 @@
+namespace Skyramp.Engine;
+
+/// <summary>How a host runs: window or headless, size, limits, folders, randomness.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public bool Fullscreen { get; set; }
+    public bool VSync { get; set; } = true;
+    public string Title { get; set; } = "Skyramp";
+
+    /// <summary>Stop after this many frames (0: no limit).</summary>
+    public int MaxFrames { get; set; }
+
+    /// <summary>Stop after this much game time in seconds (0: no limit).</summary>
+    public double MaxSeconds { get; set; }
+
+    /// <summary>A windowed run writes the last frame here as a PNG when it exits.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>The per-user data folder; empty means the platform default.</summary>
+    public string DataDir { get; set; } = string.Empty;
+
+    /// <summary>The folder that holds "Assets/Game"; empty means next to the executable.</summary>
+    public string ContentRoot { get; set; } = string.Empty;
+
+    public bool Dev { get; set; }
+    public int Seed { get; set; } = 12345;
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+
+    /// <summary>Frame time of the headless virtual clock.</summary>
+    public float HeadlessFrameTime { get; set; } = 1f / 60f;
+
+    /// <summary>Write the log to "skyramp.log" in the data folder.</summary>
+    public bool LogToFile { get; set; } = true;
+
+    /// <summary>The platform's per-user data folder for this game.</summary>
+    public static string DefaultDataDir()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(baseDir, "skyramp");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Skyramp");
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using Skyramp.Engine;
+
+namespace Skyramp;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public HostOptions Host { get; } = new();
+    public bool ShowHelp { get; set; }
+    public string? CheckImage { get; set; }
+
+    /// <summary>Options that later parts of the game read (name without dashes to its value; flags map to "true").</summary>
+    public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>Parses the command line. An unknown or malformed option is a <see cref="CommandLineException"/>.</summary>
+public static class CommandLine
+{
+    private sealed record Option(string Name, string? Arg, string Help, Action<LaunchOptions, string> Apply);
+
+    private static readonly Option[] Options =
+    {
+        new("--help", null, "show this help and exit", (o, _) => o.ShowHelp = true),
+        new("--headless", null, "run without window, audio or renderer, on a virtual clock", (o, _) => o.Host.Headless = true),
+        new("--frames", "N", "quit after N frames", (o, v) => o.Host.MaxFrames = PositiveInt("--frames", v)),
+        new("--seconds", "S", "quit after S seconds of game time", (o, v) => o.Host.MaxSeconds = PositiveDouble("--seconds", v)),
+        new("--data-dir", "DIR", "keep saves, logs and screenshots in DIR", (o, v) => o.Host.DataDir = NonEmpty("--data-dir", v)),
+        new("--content", "DIR", "read Assets/Game from DIR instead of next to the executable", (o, v) => o.Host.ContentRoot = NonEmpty("--content", v)),
+        new("--dev", null, "development run: plain-text save file, ads complete at once", (o, _) => o.Host.Dev = true),
+        new("--seed", "N", "seed of the random source", (o, v) => o.Host.Seed = Int("--seed", v)),
+        new("--platform", "desktop|android|ios", "take the branches of that platform", (o, v) => o.Host.Platform = Platform(v)),
+        new("--width", "W", "window width in pixels (default 540)", (o, v) => o.Host.Width = PositiveInt("--width", v)),
+        new("--height", "H", "window height in pixels (default 960)", (o, v) => o.Host.Height = PositiveInt("--height", v)),
+        new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => o.Host.Fullscreen = true),
+        new("--check-image", "PATH", "tool: exit 0 when the PNG at PATH is not one flat colour", (o, v) => o.CheckImage = NonEmpty("--check-image", v)),
+        new("--screenshot", "PATH", "write the last frame of a windowed run to PATH (PNG)", (o, v) => o.Host.ScreenshotPath = NonEmpty("--screenshot", v)),
+    };
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var result = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            var opt = Array.Find(Options, o => o.Name == a) ?? throw new CommandLineException($"unknown option '{args[i]}' (see --help)");
+            string value = string.Empty;
+            if (opt.Arg != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else throw new CommandLineException($"option {opt.Name} needs a value ({opt.Arg})");
+            }
+            else if (inline != null)
+            {
+                throw new CommandLineException($"option {opt.Name} takes no value");
+            }
+            opt.Apply(result, value);
+            result.Extra[opt.Name[2..]] = opt.Arg == null ? "true" : value;
+        }
+        return result;
+    }
+
+    public static string HelpText()
+    {
+        var lines = new List<string>
+        {
+            "Skyramp: hold the mouse button (or Space) to drive down the ramp, fly, flip and crash.",
+            "",
+            "usage: Skyramp [options]",
+            "",
+        };
+        foreach (var o in Options)
+        {
+            var head = o.Arg == null ? o.Name : $"{o.Name} {o.Arg}";
+            lines.Add($"  {head,-32} {o.Help}");
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static int Int(string name, string v) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : throw new CommandLineException($"option {name} needs a whole number, not '{v}'");
+
+    private static int PositiveInt(string name, string v)
+    {
+        int n = Int(name, v);
+        return n > 0 ? n : throw new CommandLineException($"option {name} needs a number above 0, not '{v}'");
+    }
+
+    private static double PositiveDouble(string name, string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && d > 0 && double.IsFinite(d)
+            ? d
+            : throw new CommandLineException($"option {name} needs a number of seconds above 0, not '{v}'");
+
+    private static string NonEmpty(string name, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new CommandLineException($"option {name} needs a value") : v;
+
+    private static RuntimePlatform Platform(string v) => v switch
+    {
+        "desktop" => RuntimePlatform.Desktop,
+        "android" => RuntimePlatform.Android,
+        "ios" => RuntimePlatform.IPhonePlayer,
+        _ => throw new CommandLineException($"option --platform takes desktop, android or ios, not '{v}'"),
+    };
+}
+
+public sealed class CommandLineException(string message) : Exception(message);

@@ -1,0 +1,65 @@
+using Skyramp;
+using Skyramp.Engine;
+using Skyramp.Game;
+
+LaunchOptions options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (CommandLineException e)
+{
+    Console.Error.WriteLine($"skyramp: {e.Message}");
+    return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.WriteLine(CommandLine.HelpText());
+    return 0;
+}
+
+if (options.CheckImage != null)
+{
+    try
+    {
+        int colours = ImageCheck.CountDistinctColours(options.CheckImage);
+        Console.WriteLine($"{options.CheckImage}: {colours} distinct colours sampled");
+        return colours > 1 ? 0 : 1;
+    }
+    catch (Exception e) when (e is IOException or InvalidDataException)
+    {
+        Console.Error.WriteLine($"skyramp: {e.Message}");
+        return 1;
+    }
+}
+
+if (!options.Host.Headless)
+{
+    var why = DisplayCheck.WhyNoDisplay();
+    if (why != null)
+    {
+        Console.Error.WriteLine($"skyramp: {why}");
+        return 2;
+    }
+}
+
+GameHost host;
+try
+{
+    host = options.Host.Headless ? new HeadlessHost(options.Host) : new WindowHost(options.Host);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"skyramp: cannot use the data folder: {e.Message}");
+    return 2;
+}
+
+using (host)
+{
+    Log.Info($"Skyramp starting ({(options.Host.Headless ? "headless" : "windowed")}, data folder {Application.PersistentDataPath}, seed {options.Host.Seed})");
+    GameBoot.CreateStartScene();
+    int code = host.Run();
+    Log.Info($"Skyramp stopping after {Time.FrameCount} frames, {Time.TimeAsDouble:0.00} s of game time");
+    return code;
+}
