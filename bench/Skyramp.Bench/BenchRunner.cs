@@ -1,37 +1,38 @@
 using System.Diagnostics;
+using System.Reflection;
 
 namespace Skyramp.Bench;
 
-/// <summary>Runs the named benchmarks (all when none is named) and prints one line of figures each.</summary>
-public static partial class BenchRunner
+/// <summary>Marks a static method returning <see cref="BenchResult"/> as a benchmark with a name.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class BenchAttribute(string name) : Attribute
 {
-    private static readonly Dictionary<string, Func<BenchResult>> Benches = new(StringComparer.OrdinalIgnoreCase);
+    public string Name { get; } = name;
+}
 
-    public static void Register(string name, Func<BenchResult> run) => Benches[name] = run;
-
+/// <summary>Runs the named benchmarks (all when none is named) and prints one line of figures each.</summary>
+public static class BenchRunner
+{
     public static int Run(string[] args)
     {
-        RegisterAll();
-        var names = args.Length > 0 ? args : Benches.Keys.ToArray();
+        var benches = typeof(BenchRunner).Assembly.GetTypes()
+            .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+            .Select(m => (m, a: m.GetCustomAttribute<BenchAttribute>()))
+            .Where(x => x.a != null)
+            .OrderBy(x => x.a!.Name, StringComparer.Ordinal)
+            .ToDictionary(x => x.a!.Name, x => x.m, StringComparer.OrdinalIgnoreCase);
+        var names = args.Length > 0 ? args : benches.Keys.ToArray();
         foreach (var n in names)
         {
-            if (!Benches.TryGetValue(n, out var run))
+            if (!benches.TryGetValue(n, out var method))
             {
-                Console.Error.WriteLine($"bench: unknown benchmark '{n}'; known: {string.Join(", ", Benches.Keys)}");
+                Console.Error.WriteLine($"bench: unknown benchmark '{n}'; known: {string.Join(", ", benches.Keys)}");
                 return 2;
             }
-            var r = run();
+            var r = (BenchResult)method.Invoke(null, null)!;
             Console.WriteLine($"{n}: {r}");
         }
         return 0;
-    }
-
-    static partial void RegisterMore();
-
-    private static void RegisterAll()
-    {
-        Register("empty-frame", EmptyFrameBench.Run);
-        RegisterMore();
     }
 }
 

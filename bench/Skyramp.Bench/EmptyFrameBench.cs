@@ -6,6 +6,7 @@ namespace Skyramp.Bench;
 /// <summary>The running game with nothing loaded beyond start-up: the frame loop's own cost.</summary>
 public static class EmptyFrameBench
 {
+    [Bench("empty-frame")]
     public static BenchResult Run()
     {
         var dir = Path.Combine(Path.GetTempPath(), "skyramp-bench-" + Environment.ProcessId);

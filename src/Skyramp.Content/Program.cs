@@ -1,3 +1,4 @@
+
 namespace Skyramp.Content;
 
 /// <summary>
@@ -15,14 +16,27 @@ public static class Program
     }
 }
 
-/// <summary>The list of content generators, each writing its own files below the root.</summary>
-public static partial class ContentWriter
+/// <summary>One kind of content (tables, sounds, cars...), written below the content root.</summary>
+public interface IContentGenerator
+{
+    /// <summary>Writes this generator's files below <paramref name="root"/> (the Assets/Game folder).</summary>
+    void Write(string root);
+}
+
+/// <summary>Runs every <see cref="IContentGenerator"/> of this assembly, in the order of their type names.</summary>
+public static class ContentWriter
 {
     public static void WriteAll(string root)
     {
         Directory.CreateDirectory(root);
-        WriteAllCore(root);
+        var generators = typeof(ContentWriter).Assembly.GetTypes()
+            .Where(t => typeof(IContentGenerator).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+        foreach (var t in generators)
+        {
+            var g = (IContentGenerator)Activator.CreateInstance(t)!;
+            Console.WriteLine($"content: {t.Name}");
+            g.Write(root);
+        }
     }
-
-    static partial void WriteAllCore(string root);
 }
