@@ -88,7 +88,7 @@ public sealed class Sequence : Tween
         for (int i = 0; i < callbacks.Count; i++)
         {
             var (at, cb) = callbacks[i];
-            if (at > from && at <= to)
+            if (at > from && at <= to + 1e-4f)
             {
                 try { cb(); }
                 catch (Exception e) { Log.Exception(e, "sequence callback"); }

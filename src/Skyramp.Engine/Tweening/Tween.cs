@@ -113,7 +113,7 @@ public abstract class Tween
     public Task AsTask()
     {
         if (!IsActive || IsComplete) return Task.CompletedTask;
-        completion ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        completion ??= new TaskCompletionSource();
         return completion.Task;
     }
 
@@ -149,7 +149,7 @@ public abstract class Tween
         if (!IsActive) return;
         if (time < Delay)
         {
-            if (HasStarted) Rewind();
+            if (HasStarted && !IsComplete) ApplyProgress(0f, 0);
             return;
         }
         if (!HasStarted)
@@ -160,7 +160,7 @@ public abstract class Tween
             if (!IsActive) return;
         }
         float t = time - Delay;
-        bool done = Loops >= 0 && t >= Duration * Loops - 1e-6f;
+        bool done = Loops >= 0 && t >= Duration * Loops - 1e-4f;
         int loop;
         float local;
         if (done)

@@ -24,8 +24,12 @@ public static partial class Tweens
             for (int i = 0; i < Active.Count; i++)
             {
                 var t = Active[i];
-                // A tween made in this frame shows its start and advances from the next frame on.
-                if (t.createdFrame == frame) continue;
+                // A tween made in this frame shows its start (configured by then) and advances from the next frame on.
+                if (t.createdFrame == frame)
+                {
+                    if (!t.HasStarted) t.Goto(0f);
+                    continue;
+                }
                 t.Advance(t.IsUnscaled ? unscaledDeltaTime : deltaTime);
             }
         }
@@ -52,7 +56,6 @@ public static partial class Tweens
     {
         if (tween.parent != null) throw new InvalidOperationException("a sequence child is run by its sequence");
         (updating ? Added : Active).Add(tween);
-        tween.Goto(0f); // the start state is visible in the frame the tween is made
         return tween;
     }
 
