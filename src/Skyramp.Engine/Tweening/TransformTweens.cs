@@ -24,33 +24,23 @@ public static class TransformTweens
         Tweens.To(() => t.LocalRotation, v => t.LocalRotation = v, MathX.Euler(eulerDegrees), duration).SetTarget(t);
 
     /// <summary>Punches the local scale by <paramref name="punch"/> and springs back to where it was.</summary>
-    public static Tween TweenPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-    {
-        Vector3 start = default;
-        return Tweens.Play(new FunctionTween(duration,
-                p => t.LocalScale = start + punch * Tweens.PunchWave(p, vibrato, elasticity),
-                () => start = t.LocalScale))
-            .SetEase(Ease.Linear).SetTarget(t);
-    }
+    public static Tween TweenPunchScale(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Punch(t, duration, vibrato, elasticity, () => t.LocalScale, (start, k) => t.LocalScale = start + punch * k);
 
     /// <summary>Punches the local position by <paramref name="punch"/> and springs back.</summary>
-    public static Tween TweenPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-    {
-        Vector3 start = default;
-        return Tweens.Play(new FunctionTween(duration,
-                p => t.LocalPosition = start + punch * Tweens.PunchWave(p, vibrato, elasticity),
-                () => start = t.LocalPosition))
-            .SetEase(Ease.Linear).SetTarget(t);
-    }
+    public static Tween TweenPunchPosition(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Punch(t, duration, vibrato, elasticity, () => t.LocalPosition, (start, k) => t.LocalPosition = start + punch * k);
 
     /// <summary>Punches the local rotation by Euler degrees and springs back.</summary>
-    public static Tween TweenPunchRotation(this Transform t, Vector3 punchDegrees, float duration, int vibrato = 10, float elasticity = 1f)
+    public static Tween TweenPunchRotation(this Transform t, Vector3 punchDegrees, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Punch(t, duration, vibrato, elasticity, () => t.LocalRotation, (start, k) => t.LocalRotation = start * MathX.Euler(punchDegrees * k));
+
+    /// <summary>A punch: reads the start when it begins, then writes start plus the decaying wave's factor.</summary>
+    public static Tween Punch<T>(object target, float duration, int vibrato, float elasticity, Func<T> read, Action<T, float> write)
     {
-        Quaternion start = Quaternion.Identity;
-        return Tweens.Play(new FunctionTween(duration,
-                p => t.LocalRotation = start * MathX.Euler(punchDegrees * Tweens.PunchWave(p, vibrato, elasticity)),
-                () => start = t.LocalRotation))
-            .SetEase(Ease.Linear).SetTarget(t);
+        T start = default!;
+        return Tweens.Play(new FunctionTween(duration, p => write(start, Tweens.PunchWave(p, vibrato, elasticity)), () => start = read()))
+            .SetEase(Ease.Linear).SetTarget(target);
     }
 
     /// <summary>
