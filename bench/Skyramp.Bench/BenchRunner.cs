@@ -41,20 +41,32 @@ public readonly record struct BenchResult(int Samples, double MedianMicroseconds
     public override string ToString() =>
         $"samples {Samples}, median {MedianMicroseconds:0.0} us, p99 {P99Microseconds:0.0} us, allocated {BytesPerSample:0.##} B per sample{(Extra.Length > 0 ? ", " + Extra : "")}";
 
+    /// <summary>
+    /// Runs <paramref name="body"/> for about two seconds of wall time so tiered compilation has re-jitted
+    /// the hot methods (the re-jit itself allocates a few bytes on the calling thread).
+    /// </summary>
+    public static void WarmUp(Action body, double seconds = 2.0)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) body();
+    }
+
     /// <summary>Times <paramref name="body"/> <paramref name="samples"/> times and measures bytes allocated on this thread.</summary>
     public static BenchResult Measure(int samples, Action body, string extra = "")
     {
         var times = new double[samples];
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < samples; i++)
         {
+            // Bracket each call, so the harness's own loop (on-stack replacement allocates) is not counted.
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             body();
             times[i] = sw.Elapsed.TotalMicroseconds;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long after = GC.GetAllocatedBytesForCurrentThread();
         Array.Sort(times);
-        return new BenchResult(samples, times[samples / 2], times[Math.Min(samples - 1, (int)(samples * 0.99))], (after - before) / (double)samples, extra);
+        return new BenchResult(samples, times[samples / 2], times[Math.Min(samples - 1, (int)(samples * 0.99))], allocated / (double)samples, extra);
     }
 }

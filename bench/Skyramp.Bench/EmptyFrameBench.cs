@@ -14,6 +14,7 @@ public static class EmptyFrameBench
         Log.ToConsole = false;
         GameBoot.CreateStartScene();
         host.Step(600); // start-up and warm-up
+        BenchResult.WarmUp(() => host.Step());
         var r = BenchResult.Measure(6000, () => host.Step());
         Log.ToConsole = true;
         return r;

@@ -82,6 +82,9 @@ public abstract class GameHost : IDisposable
         Time.UnscaledTimeAsDouble += unscaledDeltaTime;
         float scaled = unscaledDeltaTime * Time.TimeScale;
 
+        // Destructions asked for between frames (by tools and tests) are applied before anything runs.
+        World.FlushDestroyed();
+
         // 1. input and focus
         Input.Poll(InputSource);
         PollPlatformEvents();

@@ -10,7 +10,9 @@ public static class GameTask
 {
     private sealed class Wait
     {
-        public readonly TaskCompletionSource Source = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Continuations run inline on the frame thread: awaits resume there through the frame context, and
+        // combinators such as WhenAll complete without a trip through the thread pool.
+        public readonly TaskCompletionSource Source = new();
         public int FramesLeft;
         public double Until;
         public bool Realtime;
