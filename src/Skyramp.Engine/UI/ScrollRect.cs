@@ -124,6 +124,9 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         if (content == null) return;
         float dt = Time.UnscaledDeltaTime;
         if (dt <= 0) return;
+        // A list built or filled this frame has not been laid out yet.
+        ViewRect.Layout();
+        content.LayoutTree();
         var offset = CalculateOffset(Vector2.Zero);
         if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero))
         {

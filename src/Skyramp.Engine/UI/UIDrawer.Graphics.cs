@@ -109,8 +109,9 @@ internal sealed unsafe partial class UIDrawer
         }
         angles[n++] = start + sweep;
 
-        Rlgl.SetTexture(tex.Id);
+        // Begin first: starting a new draw mode resets the batch's texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         float cx = x + hw, cy = y + hh;
         var prev = Border(angles[0], hw, hh);

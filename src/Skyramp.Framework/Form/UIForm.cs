@@ -31,7 +31,7 @@ public sealed class UIForm : MonoBehaviour
     internal void Detach() => Group = null;
 
     public void OnInit(object? userData) => Logic?.OnInit(userData);
-    public void OnOpen(object? userData) => Logic?.OnOpen(userData);
+    public void OnOpen(object? userData) => Logic?.OnOpen(Logic.TranslateOpenUserData(userData));
     public void OnClose(bool isShutdown, object? userData) => Logic?.OnClose(isShutdown, userData);
     public void OnPause() => Logic?.OnPause();
     public void OnResume() => Logic?.OnResume();
@@ -77,6 +77,9 @@ public abstract class FormLogic : MonoBehaviour
             InternalSetVisible(value);
         }
     }
+
+    /// <summary>What the logic's open receives for the user data of the request (the data itself here).</summary>
+    public virtual object? TranslateOpenUserData(object? userData) => userData;
 
     public virtual void OnInit(object? userData)
     {
