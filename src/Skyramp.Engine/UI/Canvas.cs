@@ -109,6 +109,10 @@ public sealed class Canvas : Behaviour
         var col = UIScreen.Column;
         float s = ScaleFactor;
         rt.rootSize = new Vector2(col.Width / s, col.Height / s);
+        // A root canvas' lower-left corner is the world origin: world units are canvas units, +Y up.
+        var corner = rt.Pivot * rt.rootSize;
+        var lp = rt.LocalPosition;
+        if (lp.X != corner.X || lp.Y != corner.Y) rt.LocalPosition = new Vector3(corner, lp.Z);
         rt.LayoutTree();
     }
 

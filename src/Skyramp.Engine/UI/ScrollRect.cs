@@ -83,7 +83,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (content == null || !IsActiveAndEnabled) return;
-        pointerStartLocal = PointerLocal(eventData.position);
+        // From the press point, so the content follows the finger without losing the drag threshold.
+        pointerStartLocal = PointerLocal(eventData.pressPosition);
         contentStartPosition = content.AnchoredPosition;
         dragging = true;
     }
