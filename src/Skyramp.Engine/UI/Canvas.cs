@@ -89,6 +89,7 @@ public sealed class Canvas : Behaviour
         sequence = nextSequence++;
         EnabledCanvases.Add(this);
         EventSystem.EnsureExists(GameObject.World);
+        if (IsRootCanvas) LayoutRoot();
     }
 
     protected override void OnDisable() => EnabledCanvases.Remove(this);
@@ -148,6 +149,12 @@ public sealed class CanvasScaler : Behaviour
 
     /// <summary>0 matches the width, 1 the height, in between a logarithmic blend.</summary>
     public float matchWidthOrHeight;
+
+    protected override void OnEnable()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null && canvas.IsActiveAndEnabled && canvas.IsRootCanvas) canvas.LayoutRoot();
+    }
 
     public float ComputeScaleFactor(Rect column)
     {
