@@ -283,6 +283,8 @@ internal sealed unsafe partial class UIDrawer : IDisposable
             {
                 RL.GenTextureMipmaps(ref tex);
                 RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+                RL.SetTextureWrap(tex, TextureWrap.Clamp); // no bleeding from the opposite edge
+
             }
             textures[sprite.TexturePath] = tex;
         }

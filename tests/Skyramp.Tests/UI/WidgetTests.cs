@@ -220,3 +220,53 @@ public class WidgetTests
         }
     }
 }
+
+public class PropagateTriggerAndContentTests
+{
+    [Fact]
+    public void PropagateTrigger_PassesUnhandledEventsUp_UnlessStopped()
+    {
+        using var t = new TestHost();
+        var canvas = UITestKit.RootCanvas();
+        var parent = UITestKit.Box("Parent", canvas.Transform, Vector2.Zero, new Vector2(600, 600)).gameObjectRecorder();
+        var child = UITestKit.Box("Child", parent.Transform, Vector2.Zero, new Vector2(200, 200));
+        var trigger = child.GameObject.AddComponent<PropagateEventTrigger>();
+        int childClicks = 0;
+        var entry = new EventTrigger.Entry { eventID = EventTriggerType.PointerClick };
+        entry.callback.AddListener(_ => childClicks++);
+        trigger.triggers.Add(entry);
+        var p = UITestKit.ScreenCenter(child.RectTransform);
+
+        UITestKit.Click(t, p);
+        Assert.Equal(1, childClicks);
+        Assert.Equal(new[] { "down", "up" }, parent.Events); // down and up went on; the click stayed
+
+        trigger.isStopAllEventPropagate = true;
+        parent.Events.Clear();
+        UITestKit.Click(t, p);
+        Assert.Equal(2, childClicks);
+        Assert.Empty(parent.Events);
+    }
+
+    [Fact]
+    public void UISprites_OnDisk_AreWhatTheGeneratorWrites()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skyramp-ui-sprites-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            new Skyramp.Content.UISpriteGenerator().Write(dir);
+            var shipped = Path.Combine(AppContext.BaseDirectory, "Assets", "Game", "UI", "Sprites");
+            var written = Directory.GetFiles(Path.Combine(dir, "UI", "Sprites"));
+            Assert.NotEmpty(written);
+            foreach (var f in written)
+            {
+                var name = Path.GetFileName(f);
+                Assert.True(File.ReadAllBytes(f).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(shipped, name))), $"{name} differs from the generator's output: run the content tool");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
