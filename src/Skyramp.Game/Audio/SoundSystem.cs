@@ -122,10 +122,20 @@ public partial class SoundSystem : SystemBase
         return source;
     }
 
-    /// <summary>Stops an obtained source at once and takes it back. A source that is not obtained (given back twice) is ignored.</summary>
+    /// <summary>
+    /// Stops a source at once and takes it back into the free list. A source that is free already (given back
+    /// twice) only stays free, and one started by <see cref="Play"/> is only stopped and recycled as usual,
+    /// so no source is ever handed out twice.
+    /// </summary>
     public void ReleaseObtainedAudioSource(GameAudioSource? source)
     {
-        if (source == null || !obtainedGameAudioSources.Remove(source)) return;
+        if (source == null) return;
+        bool wasObtained = obtainedGameAudioSources.Remove(source);
+        if (!wasObtained && (freeGameAudioSources.Contains(source) || playingGameAudioSources.Contains(source)))
+        {
+            if (!freeGameAudioSources.Contains(source)) source.Stop();
+            return;
+        }
         source.KillFade();
         source.audioSource.Stop();
         source.AudioClip = null;

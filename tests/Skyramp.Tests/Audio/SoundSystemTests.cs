@@ -177,6 +177,26 @@ public class SoundSystemTests
     }
 
     [Fact]
+    public void IdLessSource_GoesBackOnRelease_AndAPlayedOneIsOnlyStopped()
+    {
+        using var f = new AudioFixture(loadSoundSet: false);
+        var played = f.Sound.Play(AudioFixture.Property(5, 1f))!;
+        var plain = f.Sound.ObtainAudioSource();
+        plain.AudioClip = AudioFixture.Property(0, 1f).clip;
+        plain.Play();
+        f.Sound.ReleaseObtainedAudioSource(plain);
+        Assert.True(f.Sound.IsFree(plain));
+        Assert.False(plain.IsPlaying);
+
+        f.Sound.ReleaseObtainedAudioSource(played);
+        Assert.False(played.IsPlaying);
+        Assert.False(f.Sound.IsFree(played));
+        f.Step();
+        Assert.True(f.Sound.IsFree(played));
+        Assert.Equal(2, f.Sound.FreeCount);
+    }
+
+    [Fact]
     public void PlaySound_BeforeTheSetIsLoaded_OrForAMissingId_PlaysNothing()
     {
         using var f = new AudioFixture(loadSoundSet: false);
