@@ -38,7 +38,8 @@ public sealed class AudioSource : Behaviour
         set
         {
             if (clip == value) return;
-            Stop();
+            // A voice that already ended on the clock may still be running out on the device; leave it be.
+            if (playing) Stop();
             clip = value;
         }
     }
@@ -168,7 +169,10 @@ public sealed class AudioSource : Behaviour
         }
         else
         {
-            Stop();
+            // The device plays a little behind the clock: its voice is left to run out by itself, so the
+            // clip's last milliseconds are not cut off.
+            playing = false;
+            time = 0;
         }
     }
 
