@@ -17,7 +17,7 @@ public sealed class SoundContent : IContentGenerator
     internal sealed record Entry(int Id, string File, Func<float[]> Make, double TargetDb, float Volume,
         float FadeIn = 0, float FadeOut = 0, bool CanDuplicate = false, bool IsLoop = false);
 
-    /// <summary>Loudest-window RMS targets: one-shots a little above the loops that run under them.</summary>
+    /// <summary>Loudness targets: one-shots a little above the loops that run under them, interface sounds softer.</summary>
     private const double OneShotDb = -13, UiDb = -16, LoopDb = -17;
 
     internal static readonly Entry[] Entries =
@@ -50,13 +50,13 @@ public sealed class SoundContent : IContentGenerator
         Directory.CreateDirectory(dir);
         var set = new SoundResourceSet();
         var table = new StringBuilder();
-        table.AppendLine("  id  clip                   length s  peak dBFS  RMS dBFS  loudest 100 ms dBFS");
+        table.AppendLine("  id  clip                   length s  peak dBFS  RMS dBFS  loudness dB (K-weighted, loudest 100 ms)");
         foreach (var e in Entries)
         {
             var samples = Render(e);
             File.WriteAllBytes(Path.Combine(dir, e.File + ".wav"), WavFile.Encode16(samples, 1, Rate));
             table.AppendLine(string.Format(CultureInfo.InvariantCulture, "  {0,2}  {1,-21}  {2,8:0.000}  {3,9:0.0}  {4,8:0.0}  {5,19:0.0}",
-                e.Id, e.File, samples.Length / (double)Rate, Db(Peak(samples)), Db(Rms(samples)), Db(LoudestWindowRms(samples))));
+                e.Id, e.File, samples.Length / (double)Rate, Db(Peak(samples)), Db(Rms(samples)), Db(Loudness(samples))));
             set.soundProperties.Add(new SoundProperty
             {
                 index = e.Id,

@@ -39,6 +39,17 @@ internal static class SoundSynth
         public static Biquad LowPass(double freq, double q = 0.707) => new Biquad().SetLowPass(freq, q);
         public static Biquad HighPass(double freq, double q = 0.707) => new Biquad().SetHighPass(freq, q);
 
+        /// <summary>High shelf (RBJ cookbook) of <paramref name="gainDb"/> above <paramref name="freq"/>.</summary>
+        public static Biquad HighShelf(double freq, double gainDb, double q = 0.7071)
+        {
+            double a = Math.Pow(10, gainDb / 40);
+            Coefficients(freq, q, out double cos, out double alpha);
+            double sq = 2 * Math.Sqrt(a) * alpha;
+            return new Biquad().Set(
+                a * ((a + 1) + (a - 1) * cos + sq), -2 * a * ((a - 1) + (a + 1) * cos), a * ((a + 1) + (a - 1) * cos - sq),
+                (a + 1) - (a - 1) * cos + sq, 2 * ((a - 1) - (a + 1) * cos), (a + 1) - (a - 1) * cos - sq);
+        }
+
         public Biquad SetBandPass(double freq, double q)
         {
             Coefficients(freq, q, out double cos, out double alpha);
@@ -141,7 +152,23 @@ internal static class SoundSynth
         return Math.Sqrt(sum / s.Length);
     }
 
-    /// <summary>RMS of the loudest 100 ms window (stepped by 10 ms): how loud the sound is heard at its strongest.</summary>
+    /// <summary>
+    /// The K-weighting of broadcast loudness meters: a +4 dB shelf above 1.7 kHz (the head's presence
+    /// boost) and a high-pass at 38 Hz, so bright and bassy sounds compare as they are heard.
+    /// </summary>
+    public static float[] KWeighted(ReadOnlySpan<float> s)
+    {
+        var shelf = Biquad.HighShelf(1681.97, 4.0);
+        var hp = Biquad.HighPass(38.13, 0.5003);
+        var result = new float[s.Length];
+        for (int i = 0; i < s.Length; i++) result[i] = (float)hp.Process(shelf.Process(s[i]));
+        return result;
+    }
+
+    /// <summary>Loudness as heard at the sound's strongest: RMS of the K-weighted signal over its loudest 100 ms.</summary>
+    public static double Loudness(ReadOnlySpan<float> s) => LoudestWindowRms(KWeighted(s));
+
+    /// <summary>RMS of the loudest 100 ms window (stepped by 10 ms).</summary>
     public static double LoudestWindowRms(ReadOnlySpan<float> s)
     {
         int w = Math.Min(s.Length, Frames(0.1));
@@ -155,7 +182,7 @@ internal static class SoundSynth
     /// <summary>Scales to the loudness target, never letting the peak pass <paramref name="peakLimitDb"/>.</summary>
     public static void Normalize(float[] s, double targetDb, double peakLimitDb = -1.0)
     {
-        double loud = LoudestWindowRms(s), peak = Peak(s);
+        double loud = Loudness(s), peak = Peak(s);
         if (loud <= 0 || peak <= 0) return;
         double gain = Math.Min(Math.Pow(10, targetDb / 20) / loud, Math.Pow(10, peakLimitDb / 20) / peak);
         for (int i = 0; i < s.Length; i++) s[i] = (float)(s[i] * gain);
