@@ -4,8 +4,8 @@ namespace Skyramp.Game;
 
 /// <summary>
 /// A tool mode for the crash-safety check of the save file: loads the save, then saves changing data
-/// over and over until the process is killed (or a minute has passed). Prints "saving" once the first
-/// save is on disk.
+/// over and over until the process is killed (or a minute has passed). Prints one line ("saved N")
+/// after each save is on disk, so a harness can pick its moment to kill by counting lines.
 /// </summary>
 public static class SaveStress
 {
@@ -29,11 +29,8 @@ public static class SaveStress
             data.levelSheepGotRecord.Clear();
             for (int level = 1, n = i % 97; level <= n; level++) data.levelSheepGotRecord[level] = level * 7919 + i;
             system.SaveDataImmediate();
-            if (i == 1)
-            {
-                output.WriteLine("saving");
-                output.Flush();
-            }
+            output.WriteLine($"saved {data.coin}");
+            output.Flush();
         }
         return 0;
     }

@@ -9,7 +9,7 @@ namespace Skyramp.Tests.Data;
 /// A test host for the game data: a fresh data folder, a wall clock that stands still until moved, the
 /// shipped tables parsed, and a recorder of the events the save data fires.
 /// </summary>
-internal sealed class DataFixture : IDisposable
+public sealed class DataFixture : IDisposable
 {
     public static readonly DateTime Start = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
