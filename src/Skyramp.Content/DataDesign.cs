@@ -79,7 +79,7 @@ internal static class DataDesign
         double k = (lnEnd - Math.Log(100) - rate * (end - 1)) * 2 / ((end - 1) * (end - 1));
         double d = end - level;
         double p = Math.Exp(lnEnd - rate * d - k * d * d / 2);
-        double step = p < 1000 ? 10 : p < 5000 ? 50 : 100;
+        double step = p < 1000 ? 10 : 50;
         return (int)(Math.Round(p / step, MidpointRounding.ToEven) * step);
     }
 
