@@ -292,4 +292,19 @@ public class SaveDataTests
         Assert.Contains("\"coin\": 79,", t.ReadSaveText());
         Assert.False(File.Exists(t.SavePath + ".tmp"));
     }
+
+    [Fact]
+    public void AFailedWrite_PropagatesToTheCaller_AndLeavesTheOldSaveWhole()
+    {
+        using var t = new DataFixture();
+        var data = DataFixture.NewSystem();
+        data.IncreaseCoin(5);
+        data.SaveDataImmediate();
+        var before = File.ReadAllBytes(t.SavePath);
+        Directory.CreateDirectory(t.SavePath + ".tmp"); // the temporary file cannot be created
+
+        data.IncreaseCoin(5);
+        Assert.ThrowsAny<Exception>(() => data.SaveDataImmediate());
+        Assert.Equal(before, File.ReadAllBytes(t.SavePath));
+    }
 }
