@@ -63,8 +63,8 @@ internal static class DataDesign
     /// <summary>Nitrogen thrust (m/s², independent of mass): 10 at level 1, towards 18.</summary>
     public static float BoostForce(int level) => Round2(10f + 8f * (1f - MathF.Exp(-(level - 1) / 30f)));
 
-    /// <summary>Nitrogen seconds added to the default time: +0.08 at level 2, 0.7 at 10, 1.9 at 30, 3.9 at 100.</summary>
-    public static float BoostTime(int level) => Round2(3f * (1f - MathF.Exp(-(level - 1) / 40f)) + 0.01f * (level - 1));
+    /// <summary>Nitrogen seconds added to the default time: +0.13 at level 2, 1.0 at 10, 2.5 at 30, 4.4 at 100.</summary>
+    public static float BoostTime(int level) => Round2(3.5f * (1f - MathF.Exp(-(level - 1) / 30f)) + 0.01f * (level - 1));
 
     /// <summary>
     /// Price of the upgrade from <paramref name="level"/>: 100 coins at level 1, its growth rate falling

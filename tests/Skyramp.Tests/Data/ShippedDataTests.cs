@@ -55,13 +55,23 @@ public class ShippedDataTests : IDisposable
         return 20f * (2f * up / 9.81f);
     }
 
+    /// <summary>Speed (m/s) a full nitrogen burn adds: thrust times burn time.</summary>
+    private static float NitrogenSpeedGain(int boostLevel)
+    {
+        TableUtility.GetBoostLevelNitrogenTimeAndAccelerationForce(boostLevel, out float time, out float force);
+        return force * (SettingUtility.GameSetting!.NitrogenDefaultTime + time);
+    }
+
     [Fact]
     public void EngineAndBoost_HaveThirtyPlusLevels_AndEarlyUpgradesVisiblyLengthenTheJump()
     {
         Assert.True(EngineLevelTable.valueList.Count >= 30);
         Assert.True(BoostLevelTable.valueList.Count >= 30);
         for (int level = 1; level <= 5; level++)
+        {
             Assert.True(FlightDistance(level + 1) - FlightDistance(level) >= 2f, $"engine {level} -> {level + 1} adds under 2 m");
+            Assert.True(NitrogenSpeedGain(level + 1) >= 1.05f * NitrogenSpeedGain(level), $"boost {level} -> {level + 1} adds under 5 %");
+        }
 
         for (int level = 2; level <= EngineLevelTable.valueList.Count + 20; level++)
         {
