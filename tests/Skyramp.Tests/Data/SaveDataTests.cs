@@ -307,4 +307,16 @@ public class SaveDataTests
         Assert.ThrowsAny<Exception>(() => data.SaveDataImmediate());
         Assert.Equal(before, File.ReadAllBytes(t.SavePath));
     }
+
+    [Fact]
+    public void Update_AllocatesNothingBetweenSaves()
+    {
+        using var t = new DataFixture();
+        var data = DataFixture.NewSystem();
+        data.OnUpdate(1f / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3000; i++) data.OnUpdate(1f / 60f); // 50 s: no save due yet
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(50u, data.TotalGameTime);
+    }
 }
