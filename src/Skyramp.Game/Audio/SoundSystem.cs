@@ -44,7 +44,7 @@ public partial class SoundSystem : SystemBase
     public bool IsFree(GameAudioSource source) => freeGameAudioSources.Contains(source);
 
     /// <summary>The player's sound switch: the save data's when it can be read, else the last status event's.</summary>
-    public bool IsSoundEnabled => SaveDataSwitches.IsSoundEnabled() ?? lastSoundStatus;
+    public bool IsSoundEnabled => GameDataSystem.Get()?.IsSoundEnabled ?? lastSoundStatus;
 
     public override void OnAdd()
     {

@@ -27,7 +27,7 @@ public partial class VibrationSystem : SystemBase
     public double LastVibrateTime => lastVibrateTime;
 
     /// <summary>The player's vibration switch: the save data's when it can be read, else the last status event's.</summary>
-    public bool IsVibrationEnabled => SaveDataSwitches.IsVibrationEnabled() ?? lastVibrationStatus;
+    public bool IsVibrationEnabled => GameDataSystem.Get()?.IsVibrationEnabled ?? lastVibrationStatus;
 
     public override void OnAdd() => GameFramework.Event.Subscribe(GameEventID.OnVibrateStatusChanged, onVibrateStatusChanged);
 
