@@ -78,6 +78,16 @@ public static class AssetDatabase
     /// <summary>The path an asset was loaded from, or null for objects made in code.</summary>
     public static string? GetAssetPath(object? asset) => asset != null && Paths.TryGetValue(asset, out var p) ? p : null;
 
+    /// <summary>
+    /// Marks an object made in code as the asset at <paramref name="assetPath"/>, so object trees written
+    /// now refer to it by path (the content tool does this before writing the files that use it).
+    /// </summary>
+    public static void SetAssetPath(object asset, string assetPath)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        Paths.AddOrUpdate(asset, AssetPath.Normalize(assetPath));
+    }
+
     /// <summary>Whether the file exists (false for refused paths).</summary>
     public static bool Exists(string assetPath) => AssetPath.TryResolve(assetPath, out var full, out _) && File.Exists(full);
 

@@ -102,8 +102,17 @@ public static class AssetJson
             return new AnimationCurve(keys);
         }
 
-        public override void Write(Utf8JsonWriter writer, AnimationCurve value, JsonSerializerOptions options) =>
-            JsonSerializer.Serialize(writer, value.Keys, options);
+        public override void Write(Utf8JsonWriter writer, AnimationCurve value, JsonSerializerOptions options)
+        {
+            var keys = value.Keys;
+            var sb = new StringBuilder("[");
+            for (int i = 0; i < keys.Length; i++)
+            {
+                if (i > 0) sb.Append(", ");
+                sb.Append(JsonText.Floats([keys[i].Time, keys[i].Value, keys[i].InTangent, keys[i].OutTangent]));
+            }
+            writer.WriteRawValue(sb.Append(']').ToString(), skipInputValidation: true);
+        }
     }
 
     internal static float ReadFloat(ref Utf8JsonReader reader)

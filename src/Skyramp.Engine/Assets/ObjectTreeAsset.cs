@@ -203,7 +203,11 @@ public sealed class ObjectTreeAsset
             var v = p.Value;
             switch (p.Name)
             {
-                case "id": n.Id = ReadId(v, pp); hasId = true; break;
+                case "id":
+                    n.Id = ReadId(v, pp);
+                    hasId = true;
+                    if (!idTypes.TryAdd(n.Id, (true, typeof(Transform)))) throw Fail(pp, $"id {n.Id} is used twice");
+                    break;
                 case "name": n.Name = ReadString(v, pp); break;
                 case "tag": n.Tag = ReadString(v, pp); break;
                 case "layer":
@@ -248,7 +252,7 @@ public sealed class ObjectTreeAsset
             }
         }
         if (!hasId) throw Fail(path, "the object has no \"id\"");
-        if (!idTypes.TryAdd(n.Id, (true, n.TransformType ?? typeof(Transform)))) throw Fail(path + ".id", $"id {n.Id} is used twice");
+        idTypes[n.Id] = (true, n.TransformType ?? typeof(Transform));
         return n;
     }
 
@@ -262,7 +266,11 @@ public sealed class ObjectTreeAsset
             var pp = path + "." + p.Name;
             switch (p.Name)
             {
-                case "id": c.Id = ReadId(p.Value, pp); hasId = true; break;
+                case "id":
+                    c.Id = ReadId(p.Value, pp);
+                    hasId = true;
+                    if (!idTypes.TryAdd(c.Id, (false, typeof(Component)))) throw Fail(pp, $"id {c.Id} is used twice");
+                    break;
                 case "type":
                     var t = ResolveType(p.Value, pp);
                     if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || typeof(Transform).IsAssignableFrom(t))
@@ -280,7 +288,7 @@ public sealed class ObjectTreeAsset
         if (!hasId) throw Fail(path, "the component has no \"id\"");
         if (c.Type == null) throw Fail(path, "the component has no \"type\"");
         if (c.Enabled != null && SerializedFields.EnabledProperty(c.Type) == null) throw Fail(path + ".enabled", $"{c.Type.Name} has no enabled flag");
-        if (!idTypes.TryAdd(c.Id, (false, c.Type))) throw Fail(path + ".id", $"id {c.Id} is used twice");
+        idTypes[c.Id] = (false, c.Type);
         return c;
     }
 
@@ -476,7 +484,7 @@ public sealed class ObjectTreeAsset
         int id = ReadId(refElement, path + ".ref");
         if (!idTypes.TryGetValue(id, out var target)) throw Fail(path + ".ref", $"no object or component of this file has id {id}");
         bool fits = target.isObject
-            ? type == typeof(GameObject) || type.IsAssignableFrom(target.type) || target.type.IsAssignableFrom(type) && type.IsAssignableFrom(target.type)
+            ? type == typeof(GameObject) || type.IsAssignableFrom(target.type)
             : type.IsAssignableFrom(target.type);
         if (!fits) throw Fail(path + ".ref", $"id {id} is {(target.isObject ? "an object" : "a " + target.type.Name)}, not a {type.Name}");
         if (created == null) return null;

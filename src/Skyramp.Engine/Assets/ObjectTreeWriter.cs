@@ -173,9 +173,15 @@ public static class ObjectTreeSerializer
                     return;
                 case AnimationCurve curve:
                     j.WriteStartObject();
-                    j.WriteStartArray("keys");
-                    foreach (var k in curve.Keys) j.WriteRawValue(JsonText.Floats([k.Time, k.Value, k.InTangent, k.OutTangent]), true);
-                    j.WriteEndArray();
+                    j.WritePropertyName("keys");
+                    var keys = curve.Keys;
+                    var sb = new System.Text.StringBuilder("[");
+                    for (int k = 0; k < keys.Length; k++)
+                    {
+                        if (k > 0) sb.Append(", ");
+                        sb.Append(JsonText.Floats([keys[k].Time, keys[k].Value, keys[k].InTangent, keys[k].OutTangent]));
+                    }
+                    j.WriteRawValue(sb.Append(']').ToString(), true);
                     j.WriteEndObject();
                     return;
                 case EngineObject eo: WriteReference(eo); return;
@@ -185,6 +191,24 @@ public static class ObjectTreeSerializer
             {
                 var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
                 if (type.IsArray && type.GetArrayRank() != 1) throw Fail("multi-dimensional arrays are not saved");
+                if (element.IsPrimitive && element != typeof(bool) && element != typeof(char))
+                {
+                    // Numbers go on one line: meshes and tables stay readable.
+                    var sb = new System.Text.StringBuilder("[");
+                    int n = 0;
+                    foreach (var item in (IEnumerable)value)
+                    {
+                        if (n++ > 0) sb.Append(", ");
+                        sb.Append(item switch
+                        {
+                            float f => JsonText.Float(f),
+                            double d => JsonText.Double(d),
+                            _ => Convert.ToString(item, System.Globalization.CultureInfo.InvariantCulture),
+                        });
+                    }
+                    j.WriteRawValue(sb.Append(']').ToString(), true);
+                    return;
+                }
                 j.WriteStartArray();
                 int i = 0;
                 foreach (var item in (IEnumerable)value)
