@@ -45,3 +45,13 @@ public sealed class ServiceFixture : IDisposable
 
     public void Dispose() => Test.Dispose();
 }
+
+public static class TaskResults
+{
+    /// <summary>The result of a task that the frame loop has completed (fails the test if it has not).</summary>
+    public static T Value<T>(this Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, "the task has not completed");
+        return task.GetAwaiter().GetResult();
+    }
+}
