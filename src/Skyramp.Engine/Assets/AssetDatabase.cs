@@ -24,6 +24,7 @@ public static class AssetDatabase
     private sealed class Cache
     {
         public readonly Dictionary<(string path, Type type), object> Assets = new();
+        public World? TemplateWorld;
         public GameObject? TemplateRoot;
     }
 
@@ -182,16 +183,17 @@ public static class AssetDatabase
         return world == null ? Detached : Caches.GetValue(world, static _ => new Cache());
     }
 
-    /// <summary>The inactive holder of prefab templates: templates are never awake and never found by name.</summary>
+    /// <summary>
+    /// The holder of prefab templates: an inactive object in a world of its own that is never run, so
+    /// templates are never awake and never found by the game's searches.
+    /// </summary>
     private static Transform? TemplateParent()
     {
-        var world = World.Current;
-        if (world == null) return null;
         var cache = CurrentCache();
         if (cache.TemplateRoot is { IsDestroyed: false }) return cache.TemplateRoot.Transform;
-        var root = new GameObject("Asset Templates", world);
+        cache.TemplateWorld ??= new World();
+        var root = new GameObject("Asset Templates", cache.TemplateWorld);
         root.SetActive(false);
-        world.MoveToScene(root, world.PersistentScene);
         cache.TemplateRoot = root;
         return root.Transform;
     }

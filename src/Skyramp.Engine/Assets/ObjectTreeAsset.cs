@@ -134,6 +134,7 @@ public sealed class ObjectTreeAsset
         {
             var comp = created[c.Id];
             if (c.Fields is JsonElement f) SetFields(comp, f, c.Path + ".fields", created);
+            else (comp as ISerializationCallbackReceiver)?.OnAfterDeserialize();
             if (c.Enabled is bool en) SerializedFields.EnabledProperty(c.Type)?.SetValue(comp, en);
         }
         foreach (var child in n.Children) ApplyFields(child, created);
@@ -149,6 +150,7 @@ public sealed class ObjectTreeAsset
             var value = ReadValue(p.Value, f.FieldType, fp, created, 0);
             if (created != null) f.SetValue(target, value);
         }
+        if (created != null) (target as ISerializationCallbackReceiver)?.OnAfterDeserialize();
     }
 
     private static FieldInfo? FindField(Type type, string name)
@@ -462,6 +464,7 @@ public sealed class ObjectTreeAsset
             var value = ReadValue(p.Value, f.FieldType, fp, created, depth + 1);
             if (record != null) f.SetValue(record, value);
         }
+        (record as ISerializationCallbackReceiver)?.OnAfterDeserialize();
         return record!;
     }
 

@@ -126,6 +126,7 @@ public static class ObjectTreeSerializer
 
         private void WriteFields(object owner, string property)
         {
+            (owner as ISerializationCallbackReceiver)?.OnBeforeSerialize();
             Json.WriteStartObject(property);
             foreach (var f in SerializedFields.Of(owner.GetType()))
             {
@@ -222,16 +223,17 @@ public static class ObjectTreeSerializer
             }
 
             var assetPath = AssetDatabase.GetAssetPath(value);
+            // A clone shares the very objects the original uses; a file names them by path.
+            if (externals != null && !value.GetType().IsValueType && (assetPath != null || value is Mesh || AssetDatabase.IsAssetType(value.GetType())))
+            {
+                WriteExternal(value);
+                return;
+            }
             if (assetPath != null && !value.GetType().IsValueType)
             {
                 j.WriteStartObject();
                 j.WriteString("asset", assetPath);
                 j.WriteEndObject();
-                return;
-            }
-            if (externals != null && (value is Mesh || AssetDatabase.IsAssetType(value.GetType())))
-            {
-                WriteExternal(value);
                 return;
             }
             if (value is Mesh mesh)
@@ -245,6 +247,7 @@ public static class ObjectTreeSerializer
             if (value is IDictionary || typeof(Delegate).IsAssignableFrom(type) || type.IsPointer || type == typeof(object))
                 throw Fail($"fields of type {type.Name} are not saved (mark them [NonSerialized])");
 
+            (value as ISerializationCallbackReceiver)?.OnBeforeSerialize();
             j.WriteStartObject();
             if (value.GetType() != type) j.WriteString("$type", TypeNames.Of(value.GetType()));
             foreach (var f in SerializedFields.Of(value.GetType()))
@@ -269,6 +272,11 @@ public static class ObjectTreeSerializer
                 j.WriteEndObject();
                 return;
             }
+            if (externals != null)
+            {
+                WriteExternal(eo);
+                return;
+            }
             var templateRoot = eo is GameObject g ? g : ((Component)eo).GameObject;
             var assetPath = AssetDatabase.GetAssetPath(templateRoot);
             if (assetPath != null && (eo is GameObject || eo is Transform || templateRoot.GetComponent(eo.GetType()) == eo))
@@ -276,11 +284,6 @@ public static class ObjectTreeSerializer
                 j.WriteStartObject();
                 j.WriteString("asset", assetPath);
                 j.WriteEndObject();
-                return;
-            }
-            if (externals != null)
-            {
-                WriteExternal(eo);
                 return;
             }
             throw Fail($"references '{eo.Name}', which is neither in the file nor a loaded asset");

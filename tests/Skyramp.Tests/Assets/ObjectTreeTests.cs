@@ -171,6 +171,31 @@ public class ObjectTreeTests
         Assert.Contains("/Root:DictionaryHolder.map", e.Message);
     }
 
+    public sealed class Derived : MonoBehaviour, ISerializationCallbackReceiver
+    {
+        public float size = 1;
+        public float area;
+        public float areaSeenInAwake = -1;
+        public int beforeCalls;
+
+        public void OnBeforeSerialize() => beforeCalls++;
+        public void OnAfterDeserialize() => area = size * size;
+        protected override void Awake() => areaSeenInAwake = area;
+    }
+
+    [Fact]
+    public void SerializationCallbacks_RunAroundTheFields_BeforeAwake()
+    {
+        using var t = new TestHost();
+        var go = new GameObject("Root");
+        var d = go.AddComponent<Derived>();
+        d.size = 3;
+        var copy = GameObject.Instantiate(go).GetComponent<Derived>()!;
+        Assert.Equal(1, d.beforeCalls);
+        Assert.Equal(9, copy.area);
+        Assert.Equal(9, copy.areaSeenInAwake);
+    }
+
     public sealed class DictionaryHolder : MonoBehaviour
     {
         public Dictionary<int, int> map = new();
