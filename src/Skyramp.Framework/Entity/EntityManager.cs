@@ -149,26 +149,36 @@ public partial class EntityManager : FrameworkModule
         foreach (var group in groups.Values) ReleaseUnused(group, realElapseSeconds);
     }
 
+    // The queues are walked from a copy taken at the start of the pass, so entities that leave or join
+    // during the pass (a hide from a late hook) neither shift the walk nor run twice; a hidden one is skipped.
     public override void LateUpdate(float elapseSeconds)
     {
+        if (lateUpdateEntityList.Count == 0) return;
         float real = Time.UnscaledDeltaTime;
-        for (int i = 0; i < lateUpdateEntityList.Count; i++)
+        updateBuffer.AddRange(lateUpdateEntityList);
+        for (int i = 0; i < updateBuffer.Count; i++)
         {
-            var e = lateUpdateEntityList[i];
+            var e = updateBuffer[i];
+            if (!e.IsShown) continue;
             try { e.Logic.OnLateUpdate(elapseSeconds, real); }
             catch (Exception ex) { Log.Exception(ex, $"entity: late update of {e}"); }
         }
+        updateBuffer.Clear();
     }
 
     public override void FixedUpdate(float fixedSeconds)
     {
+        if (fixedUpdateEntityList.Count == 0) return;
         float real = Time.TimeScale > 0 ? fixedSeconds / Time.TimeScale : fixedSeconds;
-        for (int i = 0; i < fixedUpdateEntityList.Count; i++)
+        updateBuffer.AddRange(fixedUpdateEntityList);
+        for (int i = 0; i < updateBuffer.Count; i++)
         {
-            var e = fixedUpdateEntityList[i];
+            var e = updateBuffer[i];
+            if (!e.IsShown) continue;
             try { e.Logic.OnFixedUpdate(fixedSeconds, real); }
             catch (Exception ex) { Log.Exception(ex, $"entity: fixed update of {e}"); }
         }
+        updateBuffer.Clear();
     }
 
     private void RunLoads()
