@@ -83,7 +83,7 @@ public static class AssetPath
 }
 
 /// <summary>An asset could not be loaded; the message names the asset and the reason.</summary>
-public class AssetLoadException : Exception
+public class AssetLoadException : IOException
 {
     public AssetLoadException(string assetPath, string reason, Exception? inner = null)
         : base($"{assetPath}: {reason}", inner)
