@@ -57,6 +57,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 
 using (host)
 {
+    if (options.SaveStress) return SaveStress.Run(Console.Out);
     Log.Info($"Skyramp starting ({(options.Host.Headless ? "headless" : "windowed")}, data folder {Application.PersistentDataPath}, seed {options.Host.Seed})");
     GameBoot.CreateStartScene();
     if (options.FormTest) FormTestMode.Start();

@@ -27,6 +27,7 @@ public sealed class WindowHost : GameHost
         windowOpen = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(60);
+        AudioDevice.Open();
         if (options.Fullscreen) ToggleFullscreen();
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         InputSource = new RaylibInput();
@@ -88,6 +89,7 @@ public sealed class WindowHost : GameHost
     protected override void DisposeBackend()
     {
         renderer.Dispose();
+        AudioDevice.Close();
         if (windowOpen) RL.CloseWindow();
         windowOpen = false;
     }

@@ -1,0 +1,87 @@
+namespace Skyramp.Content;
+
+/// <summary>
+/// The shipped design data: cars, maps, engine and boost levels and upgrade prices. The curves are chosen
+/// so that the first upgrades each add a few metres to the jump and later ones add less, and so that the
+/// price table runs into the price formula used beyond it without a step.
+/// </summary>
+internal static class DataDesign
+{
+    public sealed record Car(int Id, string Name, float Speed, float Weight, bool InLuckyBox, int OrderInLuckyBox)
+    {
+        /// <summary>Entity asset ("Cars/" + it), sprite ("Car/" + it) and car setting name.</summary>
+        public string Entity => "Car" + Id.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public sealed record Level(int Id, float MapLength, int NitrogenLevelOffset, int SheepCount)
+    {
+        public string Scene => "Map" + Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public string Icon => Scene;
+    }
+
+    // Car 1 is owned from the start; cars 2 to 4 unlock one after another on the timer; the rest come
+    // from the lucky box in OrderInLuckyBox order.
+    public static readonly Car[] Cars =
+    {
+        new(1, "Buggy", 5.0f, 4.0f, false, 0),
+        new(2, "Hatchback", 6.0f, 5.0f, false, 0),
+        new(3, "Pickup", 6.5f, 7.0f, false, 0),
+        new(4, "Muscle", 8.0f, 6.0f, false, 0),
+        new(5, "Rally", 8.5f, 5.5f, true, 1),
+        new(6, "Monster Truck", 7.0f, 9.5f, true, 2),
+        new(7, "Sports", 9.5f, 5.0f, true, 3),
+        new(8, "Bus", 5.5f, 10.0f, true, 4),
+    };
+
+    // Maps grow longer; the later ones give a little extra nitrogen so their longer tracks stay reachable.
+    public static readonly Level[] Levels =
+    {
+        new(1, 120, 0, 3),
+        new(2, 150, 0, 3),
+        new(3, 180, 0, 4),
+        new(4, 210, 1, 4),
+        new(5, 240, 1, 5),
+        new(6, 280, 2, 5),
+        new(7, 320, 2, 6),
+        new(8, 360, 3, 6),
+        new(9, 400, 3, 7),
+        new(10, 450, 4, 8),
+    };
+
+    /// <summary>Engine and boost levels in the tables; far more than a player reaches.</summary>
+    public const int PropertyLevels = 100;
+
+    /// <summary>Upgrade prices in the table; the formula takes over from the next level.</summary>
+    public const int PriceLevels = 40;
+
+    /// <summary>Upward speed (m/s) added at the jump: 2 at level 1, about +0.9 per early level, towards 20.</summary>
+    public static float EngineUpVelocity(int level) => Round2(2f + 18f * (1f - MathF.Exp(-(level - 1) / 20f)));
+
+    /// <summary>Throttle torque added to the car's own: +59 at level 2, towards +1500.</summary>
+    public static float EngineMotorTorque(int level) => MathF.Round(1500f * (1f - MathF.Exp(-(level - 1) / 25f)));
+
+    /// <summary>Nitrogen thrust (m/s², independent of mass): 10 at level 1, towards 18.</summary>
+    public static float BoostForce(int level) => Round2(10f + 8f * (1f - MathF.Exp(-(level - 1) / 30f)));
+
+    /// <summary>Nitrogen seconds added to the default time: +0.13 at level 2, 1.0 at 10, 2.5 at 30, 4.4 at 100.</summary>
+    public static float BoostTime(int level) => Round2(3.5f * (1f - MathF.Exp(-(level - 1) / 30f)) + 0.01f * (level - 1));
+
+    /// <summary>
+    /// Price of the upgrade from <paramref name="level"/>: 100 coins at level 1, its growth rate falling
+    /// steadily to the formula's 3.82 % per level at the end of the table, where it meets the formula.
+    /// </summary>
+    public static int Price(int level)
+    {
+        const double end = PriceLevels + 1;
+        const double rate = 0.0382;
+        double lnEnd = Math.Log(Math.Exp(rate * end) * 1755.7);
+        // ln p(L) = ln F(end) - integral from L to end of (rate + k (end - x)) dx, with p(1) = 100.
+        double k = (lnEnd - Math.Log(100) - rate * (end - 1)) * 2 / ((end - 1) * (end - 1));
+        double d = end - level;
+        double p = Math.Exp(lnEnd - rate * d - k * d * d / 2);
+        double step = p < 1000 ? 10 : 50;
+        return (int)(Math.Round(p / step, MidpointRounding.ToEven) * step);
+    }
+
+    private static float Round2(float v) => MathF.Round(v * 100f) / 100f;
+}

@@ -1,0 +1,77 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Skyramp.Game;
+
+namespace Skyramp.Content;
+
+/// <summary>
+/// Writes the settings assets: the four global ones under "Setting/" and one car setting per car under
+/// "Setting/Cars/". Each starts from the record's construction values; the changes below are the shipped
+/// tuning, and every asset is read back through the game's own reader before it is written.
+/// </summary>
+public sealed class DataSettings : IContentGenerator
+{
+    public void Write(string root)
+    {
+        foreach (var (path, text) in Build())
+        {
+            var full = Path.Combine(root, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, text, new UTF8Encoding(false));
+        }
+    }
+
+    /// <summary>Asset paths below the content root with their text.</summary>
+    internal static IEnumerable<(string path, string text)> Build()
+    {
+        yield return Asset<GameSetting>(SettingUtility.GameSettingPath, new JsonObject
+        {
+            // Beyond the engine table the upward boost would shrink by 1 m/s per upgrade, so upgrading
+            // past it would shorten the jump; 0 holds the last row's boost instead.
+            ["engineUpVelocityDecrease"] = 0,
+            // Desktop sessions are longer and fewer than phone sessions: the next car comes within an evening.
+            ["unlockNewCarIntervalSeconds"] = 7200,
+        });
+        yield return Asset<ReportSetting>(SettingUtility.ReportSettingPath, new JsonObject());
+        yield return Asset<AdvertisementSetting>(SettingUtility.AdvertisementSettingPath, new JsonObject
+        {
+            // Unit ids of the desktop's local ad network; deployment configuration, not secrets.
+            ["key"] = "local",
+            ["androidInterstitialKey"] = "local-interstitial",
+            ["androidRewardKey"] = "local-rewarded",
+            ["androidBannerKey"] = "local-banner",
+            ["iosInterstitialKey"] = "local-ios-interstitial",
+            ["iosRewardKey"] = "local-ios-rewarded",
+            ["iosBannerKey"] = "local-ios-banner",
+        });
+        yield return Asset<GraphicSetting>(SettingUtility.GraphicSettingPath, new JsonObject());
+        foreach (var car in DataDesign.Cars)
+            yield return Asset<CarSetting>(SettingUtility.CarSettingFolder + car.Entity + ".asset", CarTuning(car));
+    }
+
+    /// <summary>
+    /// A car's tuning from its ratings: faster cars pull harder, heavier ones brake harder and keep their
+    /// parts longer. Every car sheds one to three parts in a hard crash (the construction values shed none).
+    /// </summary>
+    private static JsonObject CarTuning(DataDesign.Car car) => new()
+    {
+        ["throttle"] = 800 + 60 * car.Speed,
+        ["brake"] = 800 + 60 * car.Weight,
+        ["dropPartMinCountByCollide"] = 1,
+        ["dropPartMaxCountByCollide"] = car.Weight >= 9 ? 2 : 3,
+        ["dropPartMinCollideSpeed"] = 6 + 0.5f * car.Weight,
+    };
+
+    private static (string path, string text) Asset<T>(string path, JsonObject changes) where T : class, new()
+    {
+        var node = JsonNode.Parse(SettingAsset.ToJson(new T()))!.AsObject();
+        foreach (var (name, value) in changes)
+        {
+            if (!node.ContainsKey(name)) throw new InvalidOperationException($"{path}: {typeof(T).Name} has no field '{name}'");
+            node[name] = value?.DeepClone();
+        }
+        var text = node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }).Replace("\r\n", "\n") + "\n";
+        SettingAsset.Read<T>(Encoding.UTF8.GetBytes(text), path); // fails the tool on a bad value
+        return (path, text);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Skyramp.Engine;
+
+namespace Skyramp.Game;
+
+// The save file: indented UTF-8 JSON of PersistenceData, its first EncryptionLength bytes XORed with the
+// device id outside development runs. Writes go to a temporary file that then replaces the save, so a
+// crash or a kill mid-save leaves either the old file or the new one, never a torn one. A file that
+// cannot be read is moved aside under a new name before anything else is written, so no save is ever
+// overwritten without having been read.
+public partial class GameDataSystem
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(false, true);
+
+    /// <summary>True when the unreadable save could not be moved aside: saving is refused so it is not lost.</summary>
+    private bool keepUnreadableInPlace;
+
+    /// <summary>Where the last load put a save that could not be read, or null.</summary>
+    public string? LastUnreadableSavePath { get; private set; }
+
+    /// <summary>Scrambles (or unscrambles: XOR is its own inverse) the first <paramref name="length"/> bytes.</summary>
+    /// <remarks>A length below 0 or beyond the data means the whole data.</remarks>
+    public static void Scramble(byte[]? data, byte[]? code, int length)
+    {
+        if (data == null) return;
+        if (code == null) throw new ArgumentException("Code is invalid.", nameof(code));
+        if (code.Length == 0) throw new ArgumentException("Code length is invalid.", nameof(code));
+        if (length < 0 || length > data.Length) length = data.Length;
+        for (int i = 0, j = 0; i < length; i++)
+        {
+            data[i] ^= code[j];
+            if (++j == code.Length) j = 0;
+        }
+    }
+
+    private void LoadData()
+    {
+        persistenceData = new PersistenceData();
+        LastUnreadableSavePath = null;
+        if (!File.Exists(saveFilePath)) return;
+
+        string? fault;
+        PersistenceData? loaded = null;
+        try
+        {
+            loaded = Decode(File.ReadAllBytes(saveFilePath), Application.IsEditor ? null : encryptionBytes, out fault);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fault = e.Message;
+        }
+
+        if (loaded != null)
+        {
+            persistenceData = loaded;
+            return;
+        }
+        KeepAside(fault ?? "unreadable");
+    }
+
+    /// <summary>The record in a save file's bytes, or null with the reason.</summary>
+    /// <param name="code">The device id's bytes, or null for a plain (development) file.</param>
+    internal static PersistenceData? Decode(byte[] bytes, byte[]? code, out string? fault)
+    {
+        if (code != null) Scramble(bytes, code, EncryptionLength);
+        PersistenceData? data;
+        try
+        {
+            var text = Utf8NoBom.GetString(bytes);
+            data = JsonSerializer.Deserialize<PersistenceData>(text, FieldJson.Lenient);
+        }
+        catch (DecoderFallbackException)
+        {
+            fault = "not UTF-8 text (written on another device?)";
+            return null;
+        }
+        catch (JsonException e)
+        {
+            fault = e.Message;
+            return null;
+        }
+        if (data == null)
+        {
+            fault = "holds no data (null)";
+            return null;
+        }
+        // A member written as null keeps its default instead.
+        var fresh = new PersistenceData();
+        data.unlockedCarIds ??= fresh.unlockedCarIds;
+        data.panoramaCameraPlayedLevelIds ??= fresh.panoramaCameraPlayedLevelIds;
+        data.levelSheepGotRecord ??= fresh.levelSheepGotRecord;
+        data.drewLuckyBoxIds ??= fresh.drewLuckyBoxIds;
+        fault = null;
+        return data;
+    }
+
+    /// <summary>The bytes a save of <paramref name="data"/> writes.</summary>
+    internal static byte[] Encode(PersistenceData data, byte[]? code)
+    {
+        var bytes = Utf8NoBom.GetBytes(JsonSerializer.Serialize(data, FieldJson.Lenient));
+        if (code != null) Scramble(bytes, code, EncryptionLength);
+        return bytes;
+    }
+
+    private void KeepAside(string fault)
+    {
+        long unix = (long)CommonUtility.UtcNow;
+        var aside = saveFilePath + ".unreadable-" + unix.ToString(CultureInfo.InvariantCulture);
+        for (int n = 1; File.Exists(aside); n++)
+            aside = saveFilePath + ".unreadable-" + unix.ToString(CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(saveFilePath, aside);
+            LastUnreadableSavePath = aside;
+            Log.Warning($"{saveFilePath}: cannot be read ({fault}); kept as {Path.GetFileName(aside)}, starting from fresh data");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            keepUnreadableInPlace = true;
+            Log.Error($"{saveFilePath}: cannot be read ({fault}) and cannot be moved aside ({e.Message}); this run plays on fresh data and does not save");
+        }
+    }
+
+    /// <summary>Serialises the data and writes the save file now (temporary file, then replace).</summary>
+    public void SaveDataImmediate()
+    {
+        if (keepUnreadableInPlace)
+        {
+            Log.Warning($"{saveFilePath}: not saved, the unreadable save there is kept");
+            return;
+        }
+        var bytes = Encode(persistenceData, Application.IsEditor ? null : encryptionBytes);
+        WriteReplacing(saveFilePath, bytes);
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it to disk, then renames it over the file.</summary>
+    internal static void WriteReplacing(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var temp = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            // The old save is untouched; only the half-written temporary file goes.
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+}
