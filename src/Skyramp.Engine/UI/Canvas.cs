@@ -21,8 +21,8 @@ public sealed class Canvas : Behaviour
     /// <summary>Distance of the canvas plane from its camera (kept for the camera's depth ordering).</summary>
     public float planeDistance = 100f;
 
-    /// <summary>The camera that renders this canvas (the UI camera); informative on this platform.</summary>
-    public Camera? worldCamera;
+    /// <summary>The camera that renders this canvas (the UI camera); set at run time, not saved.</summary>
+    [NonSerialized] public Camera? worldCamera;
 
     internal int sequence;
 

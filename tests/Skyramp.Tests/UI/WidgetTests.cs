@@ -86,7 +86,7 @@ public class WidgetTests
         Assert.Equal((0, 1, 3), (firstDone, secondDone, each));
         var children = new List<RectTransform>();
         template.Parent!.GameObject.GetComponentsInChildren(children);
-        Assert.DoesNotContain(children, c => c.Name == "Coin" && c != template && c.GameObject.ActiveSelf);
+        Assert.DoesNotContain(children, c => c.Name.StartsWith("Coin", StringComparison.Ordinal) && c != template && c.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class WidgetTests
         // The first item has just left its start point; its curve bends away from the straight line.
         var parentChildren = canvas.RectTransform;
         for (int i = 0; i < parentChildren.ChildCount; i++)
-            if (parentChildren.GetChild(i).GameObject.ActiveSelf && parentChildren.GetChild(i).Name == "Coin") items.Add((RectTransform)parentChildren.GetChild(i));
+            if (parentChildren.GetChild(i).GameObject.ActiveSelf && parentChildren.GetChild(i).Name.StartsWith("Coin", StringComparison.Ordinal)) items.Add((RectTransform)parentChildren.GetChild(i));
         Assert.Single(items);
         Assert.True(Vector3.Distance(items[0].Position, start) < 40);
         var mids = new List<Vector3>();
