@@ -89,8 +89,8 @@ public class ScrollListTestForm : UIFormLogic
         titleText.shadowOffset = new Vector2(0, -8);
         var sub = UIFactory.Rect("Subtitle", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -260), new Vector2(-80, 70));
         UIFactory.AddText(sub, "UI toolkit test form", 56, Ink);
-        var small = UIFactory.Rect("Small", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -330), new Vector2(-80, 50));
-        UIFactory.AddText(small, "Texts at 120, 56, 40 and 28 units; drag the list, tap the buttons.", 28, Ink.WithAlpha(0.8f));
+        var small = UIFactory.Rect("Small", root, new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(760, 80));
+        UIFactory.AddText(small, "Texts at 120, 56, 48, 40 and 28 units. Drag the list, tap the buttons; this line wraps inside its box.", 28, Ink.WithAlpha(0.8f));
 
         // Buttons
         var play = UIFactory.Rect("PlayButton", root, new Vector2(0.5f, 1), new Vector2(-260, -480), new Vector2(440, 150));
