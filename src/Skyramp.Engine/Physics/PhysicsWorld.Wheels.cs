@@ -60,7 +60,9 @@ public sealed partial class PhysicsWorld
             {
                 w.grounded = false;
                 w.compression = 0;
+                w.hit = default;
             }
+            if (!sim) w.sprungMass = 0f;
             w.simulated = sim;
         }
     }

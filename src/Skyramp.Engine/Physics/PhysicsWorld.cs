@@ -163,6 +163,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Register(WheelCollider w)
     {
+        allWheels.Add(w);
         MarkDirty(w);
     }
 
