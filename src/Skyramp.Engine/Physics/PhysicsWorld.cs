@@ -202,11 +202,14 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (go.IsDestroyed) return;
         go.GetComponentsInChildren(scratchColliders, true);
-        for (int i = 0; i < scratchColliders.Count; i++) MarkDirty(scratchColliders[i]);
-        scratchColliders.Clear();
         go.GetComponentsInChildren(scratchWheels, true);
+        bool any = scratchColliders.Count > 0 || scratchWheels.Count > 0;
+        for (int i = 0; i < scratchColliders.Count; i++) MarkDirty(scratchColliders[i]);
         for (int i = 0; i < scratchWheels.Count; i++) MarkDirty(scratchWheels[i]);
+        scratchColliders.Clear();
         scratchWheels.Clear();
+        // Only a subtree with physics parts in it changes the body above it (effects parented to a car do not).
+        if (!any) return;
         var rb = go.GetComponentInParent<Rigidbody>();
         if (rb != null) rb.MarkShapesDirty();
     }
@@ -372,6 +375,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (c.built) Unbuild(c);
         if (!simulate) return;
+        c.RefreshMaterial();
+        c.layer = c.GameObject.Layer;
         c.isTriggerBuilt = c.IsTrigger;
         if (c.isTriggerBuilt) triggerColliders.Add(c);
         c.built = true;
