@@ -704,6 +704,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static void PrepareKinematic(Rigidbody rb, JRigidBody jb, float dt)
     {
+        // Forces do not move a kinematic body; drop them rather than saving them up.
+        if (rb.hasPendingForces)
+        {
+            rb.hasPendingForces = false;
+            rb.force = rb.torque = rb.impulse = rb.angularImpulse = rb.velocityChange = rb.angularVelocityChange = Vector3.Zero;
+        }
         rb.preStepVelocityForContacts = jb.Velocity;
         rb.preStepAngularForContacts = jb.AngularVelocity;
         if (!rb.hasMoveTarget && !rb.hasRotateTarget)
