@@ -6,7 +6,13 @@ namespace Skyramp.Bench;
 /// <summary>
 /// The physics step for a four-wheeled car lapping a circle on a 20,000-triangle static mesh (rolling ground)
 /// with 300 small dynamic boxes in ten piles. Median step time and bytes allocated per step, measured over 3000
-/// steps after three warm-up laps.
+/// steps after three warm-up laps (single-threaded deterministic solve, 2 substeps).
+/// Measured on the 15-core build machine while other jobs ran (load about 10), Release:
+///   physics-step (piles asleep beside the track)   median 126-127 us, p99 170-180 us, 0 B per step
+///   physics-step-plough (car scatters the piles)   median 135-141 us, p99 430-450 us, 5-6 B per step on average,
+///                                                  all inside the solver's island bookkeeping when new piles wake
+///   physics-step-awake (no box ever sleeps)        median 3.6-3.7 ms, p99 5.4-5.5 ms, 0 B per step
+/// (The harness itself adds about 0.01 B per sample.)
 /// </summary>
 public static class PhysicsBench
 {
