@@ -568,7 +568,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void ApplySleep(Rigidbody rb)
     {
-        if (rb.body == null || applying && rb.body.Shapes.Count == 0 && rb.colliders.Count > 0) return;
+        if (rb.body == null || rb.shapesDirty) return; // done once the body is built
         rb.pendingSleep = false;
         if (rb.body.MotionType != MotionType.Dynamic) return;
         world.ForceSleepIsland(rb.body.Island);
