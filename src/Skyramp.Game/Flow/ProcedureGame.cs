@@ -29,6 +29,8 @@ public partial class ProcedureGame : ProcedureBase
     {
         base.OnEnter(owner);
         EnterCore();
+        // Until a run is loaded there is nothing behind the black mask to hide; lift it so the window is not black.
+        UIUtility.HideBlackMask(0.3f);
     }
 
     protected override void OnLeave(ProcedureManager owner, bool isShutdown)

@@ -93,13 +93,7 @@ public class EmptyButton : EmptyGraphic
 /// <summary>Plays the button click sound on each click.</summary>
 public class ClickSoundPlayer : UIBehaviour, IPointerClickHandler
 {
-    /// <summary>The sound id of the button click.</summary>
-    public const int ClickSoundId = 1;
-
-    /// <summary>Plays a sound by id (wired by the sound system).</summary>
-    public static Action<int> PlaySound = static _ => { };
-
-    public void OnPointerClick(PointerEventData eventData) => PlaySound(ClickSoundId);
+    public void OnPointerClick(PointerEventData eventData) => SoundUtility.PlayButtonClickAudio();
 }
 
 /// <summary>The sheep icon of the sheep tallies.</summary>
