@@ -10,6 +10,7 @@ public sealed class LaunchOptions
     public bool ShowHelp { get; set; }
     public string? CheckImage { get; set; }
     public bool SaveStress { get; set; }
+    public bool FormTest { get; set; }
 
     /// <summary>Options that later parts of the game read (name without dashes to its value; flags map to "true").</summary>
     public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
@@ -36,6 +37,7 @@ public static class CommandLine
         new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => o.Host.Fullscreen = true),
         new("--check-image", "PATH", "tool: exit 0 when the PNG at PATH is not one flat colour", (o, v) => o.CheckImage = NonEmpty("--check-image", v)),
         new("--save-stress", null, "tool: save the player data over and over until killed (save crash test)", (o, _) => o.SaveStress = true),
+        new("--form-test", null, "developer run: show the UI test form over the game", (o, _) => o.FormTest = true),
         new("--screenshot", "PATH", "write the last frame of a windowed run to PATH (PNG)", (o, v) => o.Host.ScreenshotPath = NonEmpty("--screenshot", v)),
     };
 

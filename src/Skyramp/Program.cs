@@ -60,6 +60,7 @@ using (host)
     if (options.SaveStress) return SaveStress.Run(Console.Out);
     Log.Info($"Skyramp starting ({(options.Host.Headless ? "headless" : "windowed")}, data folder {Application.PersistentDataPath}, seed {options.Host.Seed})");
     GameBoot.CreateStartScene();
+    if (options.FormTest) FormTestMode.Start();
     int code = host.Run();
     Log.Info($"Skyramp stopping after {Time.FrameCount} frames, {Time.TimeAsDouble:0.00} s of game time");
     return code;

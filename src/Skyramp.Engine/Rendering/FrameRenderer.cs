@@ -22,6 +22,7 @@ internal sealed class FrameRenderer : IDisposable
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.DrawRectangleGradientV(0, 0, w, h, new Raylib_cs.Color(120, 190, 255, 255), new Raylib_cs.Color(255, 236, 200, 255));
         RL.DrawText("SKYRAMP", w / 2 - RL.MeasureText("SKYRAMP", 48) / 2, h / 3, 48, new Raylib_cs.Color(255, 255, 255, 255));
+        UI.UIDrawer.DrawCanvases(); // UI: every canvas in sorting order, over the 3D view
         if (screenshotPath != null) CaptureScreen(screenshotPath);
         RL.EndDrawing();
         _ = host;
