@@ -52,6 +52,7 @@ public sealed class MainFormFixture : IDisposable
     {
         T = new TestHost(boot: true);
         T.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
+        T.Step(2);
         SystemEntry.RemoveSystem(SystemID.AdvertisementSystem);
         SystemEntry.RemoveSystem(SystemID.UnlockCarSystem);
         T.Step();
@@ -59,6 +60,7 @@ public sealed class MainFormFixture : IDisposable
         SystemEntry.AddSystem(Unlock);
         UIUtility.HideBlackMask(0);
         T.Step();
+        if (AdvertisementSystem.Get() != Ads || UnlockCarSystem.Get() != Unlock) throw new InvalidOperationException("the fake systems did not replace the real ones");
     }
 
     public GameDataSystem Data => GameDataSystem.Get()!;

@@ -58,7 +58,7 @@ public class ChangeCarPanel : StaticUIElement
             GameFramework.Event.Unsubscribe(GameEventID.OnNewCarUnlocked, onNewCarUnlocked);
     }
 
-    private static void OpenChooseCarForm() => UIUtility.OpenForm(FormType.ChooseCarForm);
+    private static void OpenChooseCarForm() => LaterForms.Open(FormType.ChooseCarForm);
 
     private void OnNewCarUnlocked(object? sender, GameEventArgs e)
     {

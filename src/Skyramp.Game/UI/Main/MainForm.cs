@@ -60,8 +60,8 @@ public class MainForm : UIFormLogic
         onPlayerPropertyUpgraded = OnPlayerPropertyUpgraded;
         onFocusSheepStatusChanged = OnFocusSheepStatusChanged;
         onSheepCoinCountChanged = OnSheepCoinCountChanged;
-        changeLevelButton?.OnClick.AddListener(static () => UIUtility.OpenForm(FormType.ChooseLevelForm));
-        luckyBoxButton?.OnClick.AddListener(static () => UIUtility.OpenForm(FormType.LuckyBoxForm));
+        changeLevelButton?.OnClick.AddListener(static () => LaterForms.Open(FormType.ChooseLevelForm));
+        luckyBoxButton?.OnClick.AddListener(static () => LaterForms.Open(FormType.LuckyBoxForm));
         findSheepButton?.OnClick.AddListener(OnFindSheepButtonClick);
     }
 
