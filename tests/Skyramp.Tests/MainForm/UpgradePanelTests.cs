@@ -118,6 +118,9 @@ public class UpgradePanelTests
         bonus.SetPanelStyle(PropertyUpgradePanel.PanelStyle.Normal);
         Assert.False(bonus.IsActiveStatus);
         Assert.All(bonus.allGraphics, g => Assert.Same(UIUtility.grayMaterial, g.material));
+        // Out of the wobble, the content still draws below the level-up text and the effect.
+        Assert.True(bonus.contentRoot!.GetSiblingIndex() < bonus.levelUpText!.Transform.GetSiblingIndex());
+        Assert.True(bonus.contentRoot.GetSiblingIndex() < bonus.upgradeFx!.Transform.GetSiblingIndex());
 
         // The wobble runs, but the gray content no longer hangs under it.
         f.T.StepSeconds(1.2f);

@@ -176,6 +176,8 @@ public class PropertyUpgradePanel : StaticUIElement
             else
             {
                 contentRoot.SetParent(Transform, true);
+                // Keep the draw order: the content stays below the level-up text and the effect.
+                if (shakeRoot != null && shakeRoot.Parent == Transform) contentRoot.SetSiblingIndex(shakeRoot.GetSiblingIndex());
                 Transform.LocalRotation = Quaternion.Identity;
             }
             contentRoot.LocalRotation = Quaternion.Identity;
