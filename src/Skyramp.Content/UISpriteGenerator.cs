@@ -17,6 +17,8 @@ public sealed class UISpriteGenerator : IContentGenerator
         var dir = Path.Combine(root, "UI", "Sprites");
         Directory.CreateDirectory(dir);
         Png.Write(Path.Combine(dir, "RoundedRect.png"), 96, 96, (x, y) => Coverage(RoundedBox(x, y, 48, 48, 48, 48, RoundedRadius)));
+        // Nine-slice border (left, bottom, right, top): the corners keep their size.
+        File.WriteAllText(Path.Combine(dir, "RoundedRect.sprite"), $"{{ \"border\": [{RoundedRadius + 2}, {RoundedRadius + 2}, {RoundedRadius + 2}, {RoundedRadius + 2}] }}\n");
         Png.Write(Path.Combine(dir, "Circle.png"), 128, 128, (x, y) => Coverage(Length(x - 64, y - 64) - 62));
         Png.Write(Path.Combine(dir, "Ring.png"), 256, 256, (x, y) => Coverage(MathF.Abs(Length(x - 128, y - 128) - 104) - 22));
         Png.Write(Path.Combine(dir, "Star.png"), 128, 128, (x, y) => Coverage(Star(x - 64, y - 66, 60, 0.45f)));

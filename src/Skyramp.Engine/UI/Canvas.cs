@@ -21,8 +21,8 @@ public sealed class Canvas : Behaviour
     /// <summary>Distance of the canvas plane from its camera (kept for the camera's depth ordering).</summary>
     public float planeDistance = 100f;
 
-    /// <summary>The camera that renders this canvas (the UI camera); informative on this platform.</summary>
-    public Camera? worldCamera;
+    /// <summary>The camera that renders this canvas (the UI camera); set at run time, not saved.</summary>
+    [NonSerialized] public Camera? worldCamera;
 
     internal int sequence;
 
@@ -89,6 +89,7 @@ public sealed class Canvas : Behaviour
         sequence = nextSequence++;
         EnabledCanvases.Add(this);
         EventSystem.EnsureExists(GameObject.World);
+        if (IsRootCanvas) LayoutRoot();
     }
 
     protected override void OnDisable() => EnabledCanvases.Remove(this);
@@ -148,6 +149,12 @@ public sealed class CanvasScaler : Behaviour
 
     /// <summary>0 matches the width, 1 the height, in between a logarithmic blend.</summary>
     public float matchWidthOrHeight;
+
+    protected override void OnEnable()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas != null && canvas.IsActiveAndEnabled && canvas.IsRootCanvas) canvas.LayoutRoot();
+    }
 
     public float ComputeScaleFactor(Rect column)
     {

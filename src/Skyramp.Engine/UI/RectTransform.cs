@@ -20,9 +20,11 @@ public sealed class RectTransform : Transform
     [SerializeField] private Vector2 anchoredPosition;
     [SerializeField] private Vector2 sizeDelta = new(100, 100);
 
-    private Vector3 writtenLocal;
-    private Vector2 writtenReference;
-    private bool hasWritten;
+    // What the layout last wrote, so a direct move of the local position can be told apart. Saved with the
+    // rest, so a copy or a loaded tree keeps telling moves apart.
+    [SerializeField] private Vector3 writtenLocal;
+    [SerializeField] private Vector2 writtenReference;
+    [SerializeField] private bool hasWritten;
 
     /// <summary>Size used by a root rectangle (the canvas sets it from the screen).</summary>
     internal Vector2 rootSize = new(1080, 1920);

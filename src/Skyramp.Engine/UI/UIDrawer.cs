@@ -276,13 +276,15 @@ internal sealed unsafe partial class UIDrawer : IDisposable
         if (sprite == null) return null;
         if (!textures.TryGetValue(sprite.TexturePath, out var tex))
         {
-            var full = Path.Combine(Application.ContentRoot, "Assets", "Game", sprite.TexturePath);
+            var full = Path.Combine(Application.ContentRoot, sprite.TexturePath);
             tex = File.Exists(full) ? RL.LoadTexture(full) : default;
             if (tex.Id == 0) Log.Error($"sprite texture {full} could not be loaded");
             else
             {
                 RL.GenTextureMipmaps(ref tex);
                 RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+                RL.SetTextureWrap(tex, TextureWrap.Clamp); // no bleeding from the opposite edge
+
             }
             textures[sprite.TexturePath] = tex;
         }
@@ -305,7 +307,7 @@ internal sealed unsafe partial class UIDrawer : IDisposable
     private Font GetFont(UIFont font, int px)
     {
         if (fonts.TryGetValue((font.Path, px), out var f)) return f;
-        var full = Path.Combine(Application.ContentRoot, "Assets", "Game", font.Path);
+        var full = Path.Combine(Application.ContentRoot, font.Path);
         if (File.Exists(full))
         {
             f = RL.LoadFontEx(full, px, Codepoints, Codepoints.Length);

@@ -296,7 +296,10 @@ public interface IFormAssetLoader
     Task<GameObject> InstantiateAsync(string assetPath, int priority);
 }
 
-/// <summary>Forms built by code, one factory per asset path; each open completes on the next frame.</summary>
+/// <summary>
+/// Makes forms by asset path: from a factory registered for the path (forms built in code), otherwise from
+/// the form file at that path (a ".prefab" object tree, instantiated). Each open completes on a later frame.
+/// </summary>
 public sealed class CodeFormLoader : IFormAssetLoader
 {
     private readonly Dictionary<string, Func<GameObject>> factories = new(StringComparer.Ordinal);
@@ -309,8 +312,17 @@ public sealed class CodeFormLoader : IFormAssetLoader
 
     public async Task<GameObject> InstantiateAsync(string assetPath, int priority)
     {
-        await GameTask.NextFrame();
-        if (!factories.TryGetValue(assetPath, out var make)) throw new FileNotFoundException($"form asset {assetPath} does not exist");
-        return make();
+        if (factories.TryGetValue(assetPath, out var make))
+        {
+            await GameTask.NextFrame();
+            return make();
+        }
+        if (!AssetDatabase.Exists(assetPath))
+        {
+            await GameTask.NextFrame();
+            throw new FileNotFoundException($"form asset {assetPath} does not exist");
+        }
+        var template = await AssetDatabase.LoadAsync<GameObject>(assetPath);
+        return GameObject.Instantiate(template);
     }
 }

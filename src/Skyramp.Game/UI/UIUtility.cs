@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Skyramp.Engine;
 using Skyramp.Engine.UI;
 using Skyramp.Framework;
@@ -107,31 +106,30 @@ public static partial class UIUtility
 
     // ---- gray material ----
 
-    /// <summary>Loads "Material/UIGray.mat" into <see cref="grayMaterial"/>.</summary>
+    /// <summary>
+    /// Loads "Material/UIGray.mat" through the resource service into <see cref="grayMaterial"/>. A missing
+    /// or unreadable file is logged and the built-in gray material is used, so start-up goes on.
+    /// </summary>
     public static async Task LoadGrayMaterialAsync()
     {
         if (System == null) return;
-        var full = Path.Combine(Application.ContentRoot, AssetPathUtility.GetCommonAssetPath(GrayMaterialPath));
-        var material = new UIMaterial(UIShader.Gray, "UIGray");
-        if (File.Exists(full))
+        var path = AssetPathUtility.GetCommonAssetPath(GrayMaterialPath);
+        var resources = GameFramework.GetModule<ResourceManager>();
+        UIMaterial? loaded = null;
+        bool done = false;
+        if (resources != null && AssetDatabase.Exists(path))
         {
-            try
-            {
-                var bytes = await ResourceUtility.LoadBytesAsync(GrayMaterialPath);
-                using var doc = JsonDocument.Parse(bytes);
-                if (doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) material.Name = n.GetString() ?? "UIGray";
-            }
-            catch (JsonException e)
-            {
-                Log.Error($"material {full} is not valid JSON ({e.Message}); the built-in gray material is used");
-            }
+            resources.LoadAsset(path, typeof(UIMaterial), 0, new LoadAssetCallbacks(
+                (_, asset, _, _) => { loaded = asset as UIMaterial; done = true; },
+                (_, _, _) => done = true), null);
+            while (!done) await GameTask.NextFrame();
         }
         else
         {
-            Log.Warning($"material {full} does not exist; the built-in gray material is used");
+            Log.Warning($"material {path} does not exist; the built-in gray material is used");
             await GameTask.NextFrame();
         }
-        grayMaterial = material;
+        grayMaterial = loaded ?? new UIMaterial(UIShader.Gray, "UIGray");
     }
 
     /// <summary>Draws the graphic in gray, or with its default material again.</summary>

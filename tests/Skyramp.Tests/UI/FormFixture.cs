@@ -59,14 +59,15 @@ public sealed class FormFixture : IDisposable
     public readonly HashSet<string> Missing = new();
     public int BuiltCount;
 
-    public FormFixture()
+    public FormFixture(Action<HostOptions>? configure = null)
     {
-        T = new TestHost();
+        T = new TestHost(configure: configure);
         GameFramework.Initialize();
         CommonUtility.Reset();
         var root = new GameObject("Entry");
         root.AddComponent<FrameworkEntry>();
         root.AddComponent<SystemEntry>();
+        GameFramework.AddModule(new ResourceManager());
         Forms = GameFramework.AddModule(new FormManager());
         for (int i = 1; i <= 10; i++) Forms.AddFormGroup(i.ToString(global::System.Globalization.CultureInfo.InvariantCulture), i);
         System = new UISystem();

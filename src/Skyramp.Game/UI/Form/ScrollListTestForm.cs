@@ -37,6 +37,22 @@ public class ScrollListTestForm : UIFormLogic
     private static readonly Color Orange = Color.FromHex("#FF9F43");
     private static readonly Color Gold = Color.FromHex("#FFC93C");
 
+    /// <summary>Callbacks are code, not saved state: they are connected here, for a built and a loaded form alike.</summary>
+    public override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        playButton?.OnClick.AddListener(OnPlay);
+        for (int i = 0; i < items.Count; i++)
+        {
+            int index = i;
+            var trigger = items[i].GetComponent<PropagateEventTrigger>() ?? items[i].GameObject.AddComponent<PropagateEventTrigger>();
+            trigger.triggers.Clear();
+            var entry = new Skyramp.Engine.UI.EventTrigger.Entry { eventID = EventTriggerType.PointerClick };
+            entry.callback.AddListener(_ => OnItem(index));
+            trigger.triggers.Add(entry);
+        }
+    }
+
     public override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
@@ -73,13 +89,12 @@ public class ScrollListTestForm : UIFormLogic
         titleText.shadowOffset = new Vector2(0, -8);
         var sub = UIFactory.Rect("Subtitle", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -260), new Vector2(-80, 70));
         UIFactory.AddText(sub, "UI toolkit test form", 56, Ink);
-        var small = UIFactory.Rect("Small", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -330), new Vector2(-80, 50));
-        UIFactory.AddText(small, "Texts at 120, 56, 40 and 28 units; drag the list, tap the buttons.", 28, Ink.WithAlpha(0.8f));
+        var small = UIFactory.Rect("Small", root, new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(760, 80));
+        UIFactory.AddText(small, "Texts at 120, 56, 48, 40 and 28 units. Drag the list, tap the buttons; this line wraps inside its box.", 28, Ink.WithAlpha(0.8f));
 
         // Buttons
         var play = UIFactory.Rect("PlayButton", root, new Vector2(0.5f, 1), new Vector2(-260, -480), new Vector2(440, 150));
         form.playButton = UIFactory.AddButton(play, Green, rounded, "PLAY", 64, Color.White);
-        form.playButton.OnClick.AddListener(form.OnPlay);
         var shop = UIFactory.Rect("ShopButton", root, new Vector2(0.5f, 1), new Vector2(260, -480), new Vector2(440, 150));
         form.shopButton = UIFactory.AddButton(shop, Orange, rounded, "SHOP", 64, Color.White);
         var locked = UIFactory.Rect("LockedButton", root, new Vector2(0.5f, 1), new Vector2(-260, -650), new Vector2(440, 120));
@@ -137,11 +152,7 @@ public class ScrollListTestForm : UIFormLogic
             UIFactory.AddText(label, "Car number " + (i + 1), 44, Ink, TextAnchor.MiddleLeft);
             var price = UIFactory.Rect("Price", item, Vector2.Zero, Vector2.One, new Vector2(-40, 0), new Vector2(-80, 0));
             UIFactory.AddText(price, (500 * (i + 1)).ToString(System.Globalization.CultureInfo.InvariantCulture), 40, Orange, TextAnchor.MiddleRight);
-            int index = i;
-            var trigger = item.GameObject.AddComponent<PropagateEventTrigger>();
-            var entry = new Skyramp.Engine.UI.EventTrigger.Entry { eventID = EventTriggerType.PointerClick };
-            entry.callback.AddListener(_ => form.OnItem(index));
-            trigger.triggers.Add(entry);
+            item.GameObject.AddComponent<PropagateEventTrigger>();
             form.items.Add(item);
         }
         // Start scrolled down a little so the list shows it scrolls.

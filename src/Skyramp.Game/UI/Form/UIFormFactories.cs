@@ -39,10 +39,6 @@ public static class UIFormFactories
         return form.GameObject;
     }
 
-    /// <summary>A shared sprite by name ("UI/Sprites/" + name + ".png"); rounded rectangles carry their nine-slice border.</summary>
-    public static UISprite Sprite(string name)
-    {
-        var path = AssetPathUtility.GetSpritePath(name)["Assets/Game/".Length..];
-        return name == "RoundedRect" ? new UISprite(path, border: new Vector4(30, 30, 30, 30)) : new UISprite(path);
-    }
+    /// <summary>A shared sprite by name ("Assets/Game/UI/Sprites/" + name + ".png", with its nine-slice border if it has one).</summary>
+    public static UISprite Sprite(string name) => UISprite.Load(AssetPathUtility.GetSpritePath(name));
 }
