@@ -232,10 +232,10 @@ public class PropertyUpgradePanel : StaticUIElement
         var t = levelUpText.Transform;
         Tweens.Kill(levelUpText);
         Tweens.Kill(t);
-        if (levelUpTextBottomPoint != null) t.Position = levelUpTextBottomPoint.Position;
+        if (levelUpTextBottomPoint != null) t.Position = MainForm.LaidOutPosition(levelUpTextBottomPoint);
         levelUpText.Color = Color.White;
         var seq = Tweens.Sequence();
-        if (levelUpTextTopPoint != null) seq.Append(t.TweenMove(levelUpTextTopPoint.Position, 1f).SetEase(Ease.OutCubic));
+        if (levelUpTextTopPoint != null) seq.Append(t.TweenMove(MainForm.LaidOutPosition(levelUpTextTopPoint), 1f).SetEase(Ease.OutCubic));
         seq.Join(levelUpText.TweenFade(0f, 1f).SetEase(Ease.OutCubic));
         seq.SetTarget(levelUpText);
     }
