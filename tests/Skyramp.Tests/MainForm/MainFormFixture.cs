@@ -48,9 +48,9 @@ public sealed class MainFormFixture : IDisposable
     public readonly FakeAdvertisementSystem Ads = new();
     public readonly FakeUnlockCarSystem Unlock = new();
 
-    public MainFormFixture()
+    public MainFormFixture(Action<HostOptions>? configure = null)
     {
-        T = new TestHost(boot: true);
+        T = new TestHost(boot: true, configure);
         T.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
         T.Step(2);
         SystemEntry.RemoveSystem(SystemID.AdvertisementSystem);

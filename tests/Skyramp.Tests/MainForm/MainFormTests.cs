@@ -161,6 +161,43 @@ public class MainFormTests
     }
 
     [Fact]
+    public void ChangeCarPanel_FadesTheWaitingCarsPictureIn_AndGivesItBackOnClosing()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "skyramp-main-car-" + Guid.NewGuid().ToString("N"));
+        CopyDir(Path.Combine(AppContext.BaseDirectory, "Assets"), Path.Combine(content, "Assets"));
+        try
+        {
+            using var f = new MainFormFixture(o => o.ContentRoot = content);
+            var car = Table.CarTable.valueList[^1];
+            var picture = Path.Combine(content, "Assets", "Game", "UI", "Sprites", "Car", car.Icon + ".png");
+            Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
+            File.Copy(Path.Combine(content, "Assets", "Game", "UI", "Sprites", "Main", "Car.png"), picture);
+            f.Unlock.Waiting = true;
+            f.Unlock.NextCarId = car.Id;
+            f.Unlock.Remained = 60;
+            var panel = f.Open().allStaticElements.OfType<ChangeCarPanel>().Single();
+            Assert.Equal(0f, panel.newCarImage!.Color.A);
+            f.T.RunUntil(() => panel.LoadedCarSprite != null, 30, "car picture");
+            Assert.Same(panel.LoadedCarSprite, panel.newCarImage.sprite);
+            f.T.StepSeconds(0.35f);
+            Assert.Equal(1f, panel.newCarImage.Color.A, 2);
+            f.Close();
+            Assert.Null(panel.LoadedCarSprite);
+        }
+        finally
+        {
+            Directory.Delete(content, true);
+        }
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    [Fact]
     public void ChangeCarPanel_WaitingCarMissingFromTheTable_Throws()
     {
         using var f = new MainFormFixture();
