@@ -192,6 +192,36 @@ public class UpgradePanelTests
         Assert.False(panel!.IsActiveStatus);
     }
 
+    /// <summary>An ad system whose reward arrives later, when the test says so.</summary>
+    private sealed class LateAds : AdvertisementSystem
+    {
+        public Action<bool>? Pending;
+        public override bool CanShowReward() => true;
+        public override void ShowReward(Action<bool>? onComplete) => Pending = onComplete;
+    }
+
+    [Fact]
+    public void ARewardThatArrivesAfterTheFormClosed_StillRaisesTheLevel()
+    {
+        using var f = new MainFormFixture();
+        SystemEntry.RemoveSystem(SystemID.AdvertisementSystem);
+        f.T.Step();
+        var ads = new LateAds();
+        SystemEntry.AddSystem(ads);
+        f.T.Step();
+        var form = f.Open();
+        var engine = f.Panel(form, PlayerProperty.Engine);
+        engine.SetPanelStyle(PropertyUpgradePanel.PanelStyle.Ad);
+        engine.TryUpgradeProperty();
+        Assert.NotNull(ads.Pending);
+        int level = f.Data.EngineLevel;
+        f.Close();
+        f.T.Step(2);
+        ads.Pending!(true);
+        f.T.Step(2);
+        Assert.Equal(level + 1, f.Data.EngineLevel);
+    }
+
     [Fact]
     public void BadStyleOrProperty_Throws()
     {

@@ -218,12 +218,14 @@ public class PropertyUpgradePanel : StaticUIElement
             case PlayerProperty.Bonus: data.BonusLevel = data.BonusLevel + 1; break;
             default: throw new ArgumentOutOfRangeException(nameof(playerProperty), playerProperty, "unknown player property");
         }
-        RefreshLevelAndUpgradePrice();
-        PlayLevelUpText();
         VibrationSystem.Get()?.StrongVibrate();
         SoundUtility.PlaySound(UpgradeSoundId);
-        upgradeFx?.Play(true);
         UpgradeCarHop.TryHop();
+        // A rewarded ad may finish after the form has closed: the level counts, the card shows nothing.
+        if (!this.IsAlive() || !IsActiveAndEnabled) return;
+        RefreshLevelAndUpgradePrice();
+        PlayLevelUpText();
+        upgradeFx?.Play(true);
     }
 
     private void PlayLevelUpText()
