@@ -338,6 +338,7 @@ public class MainFormTests
         var procedure = (ProcedureGame)GameFramework.Procedure.CurrentProcedure!;
         typeof(ProcedureGame).GetProperty(nameof(ProcedureGame.LocalPlayerCar))!.SetValue(procedure, car);
         var hops = new List<Vector3>();
+        var saved = UpgradeCarHop.AddVelocityChange;
         UpgradeCarHop.StartPointHeight = () => 10f;
         UpgradeCarHop.AddVelocityChange = (c, v) => hops.Add(v);
         try
@@ -355,11 +356,21 @@ public class MainFormTests
             car.Transform.Position = new Vector3(0, 0, 0);
             engine.TryUpgradeProperty();
             Assert.Single(hops);
+
+            // The default hook lifts the car's rigid body.
+            UpgradeCarHop.AddVelocityChange = saved;
+            UpgradeCarHop.StartPointHeight = () => 10f;
+            var body = car.GameObject.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            f.T.Step(2);
+            engine.TryUpgradeProperty();
+            f.T.Step(3);
+            Assert.Equal(4f, body.Velocity.Y, 1);
         }
         finally
         {
             UpgradeCarHop.StartPointHeight = null;
-            UpgradeCarHop.AddVelocityChange = null;
+            UpgradeCarHop.AddVelocityChange = saved;
         }
     }
 }
