@@ -123,12 +123,6 @@ public class PropertyUpgradePanel : StaticUIElement
         }
     }
 
-    public override void OnDepthChanged(int sortingOrder)
-    {
-        base.OnDepthChanged(sortingOrder);
-        // The effect draws on the form's own canvas, above the card, so it needs no order of its own.
-    }
-
     public void SetPanelStyle(PanelStyle style)
     {
         switch (style)
