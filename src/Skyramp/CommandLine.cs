@@ -38,6 +38,7 @@ public static class CommandLine
         new("--check-image", "PATH", "tool: exit 0 when the PNG at PATH is not one flat colour", (o, v) => o.CheckImage = NonEmpty("--check-image", v)),
         new("--form-test", null, "developer run: show the UI test form over the game", (o, _) => o.FormTest = true),
         new("--save-stress", null, "tool: save the player data over and over until killed (save crash test)", (o, _) => o.SaveStress = true),
+        new("--form", "NAME", "developer run: open the form NAME (for example MainForm) over the game", (o, v) => NonEmpty("--form", v)),
         new("--screenshot", "PATH", "write the last frame of a windowed run to PATH (PNG)", (o, v) => o.Host.ScreenshotPath = NonEmpty("--screenshot", v)),
     };
 

@@ -61,6 +61,7 @@ using (host)
     Log.Info($"Skyramp starting ({(options.Host.Headless ? "headless" : "windowed")}, data folder {Application.PersistentDataPath}, seed {options.Host.Seed})");
     GameBoot.CreateStartScene();
     if (options.FormTest) FormTestMode.Start();
+    if (options.Extra.TryGetValue("form", out var formName)) FormPreviewMode.Start(formName);
     int code = host.Run();
     Log.Info($"Skyramp stopping after {Time.FrameCount} frames, {Time.TimeAsDouble:0.00} s of game time");
     return code;
