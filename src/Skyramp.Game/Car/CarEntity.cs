@@ -3,6 +3,6 @@ using Skyramp.Engine;
 namespace Skyramp.Game;
 
 /// <summary>The player's car entity.</summary>
-public partial class CarEntity : MonoBehaviour
+public partial class CarEntity : EntityLogic
 {
 }

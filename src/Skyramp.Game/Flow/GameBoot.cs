@@ -13,6 +13,7 @@ public static class GameBoot
     {
         GameFramework.Initialize();
         CommonUtility.Reset();
+        ResourceUtility.Reset();
         var root = new GameObject(RootName);
         GameObject.DontDestroyOnLoad(root);
         // Components are torn down in reverse order: the registry (added last) tells its systems first,
@@ -21,6 +22,7 @@ public static class GameBoot
         root.AddComponent<SystemEntry>();
         root.AddComponent<AppsflyerInit>();
         GameFramework.AddModule(new ResourceManager());
+        GameFramework.AddModule(new SceneManager());
         GameFramework.AddModule(new EntityManager());
         GameFramework.AddModule(new FormManager());
         GameFramework.Procedure.Initialize(new ProcedureLaunch(), new ProcedureGame());

@@ -1,0 +1,641 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Skyramp.Engine;
+
+/// <summary>
+/// A parsed ".prefab" or ".scene" file (format in <see cref="ObjectTreeSerializer"/>). Parsing checks the
+/// whole file (types, field names, value shapes, references, referenced assets), so a file that parses
+/// instantiates; each fault is reported with the file and its JSON path.
+/// </summary>
+/// <remarks>
+/// Instantiating builds the trees inactive, adds the components, sets their saved fields, and only then
+/// activates the roots: components see their fields in Awake, as in the usual engines.
+/// </remarks>
+public sealed class ObjectTreeAsset
+{
+    private sealed class Node
+    {
+        public int Id;
+        public string Name = "";
+        public string Tag = GameObject.Untagged;
+        public int Layer;
+        public bool Active = true;
+        public Vector3 Position;
+        public Quaternion Rotation = Quaternion.Identity;
+        public Vector3 Scale = Vector3.One;
+        public Type? TransformType;
+        public JsonElement? TransformFields;
+        public string Path = "";
+        public readonly List<Comp> Components = new();
+        public readonly List<Node> Children = new();
+    }
+
+    private sealed class Comp
+    {
+        public int Id;
+        public Type Type = null!;
+        public bool? Enabled;
+        public JsonElement? Fields;
+        public string Path = "";
+    }
+
+    private readonly List<Node> roots = new();
+    private readonly Dictionary<int, (bool isObject, Type type)> idTypes = new();
+    private readonly List<object>? externals;
+
+    private ObjectTreeAsset(string assetPath, List<object>? externals)
+    {
+        AssetPath = assetPath;
+        this.externals = externals;
+    }
+
+    public string AssetPath { get; }
+    public int RootCount => roots.Count;
+
+    public static ObjectTreeAsset Parse(string assetPath, byte[] bytes) => Parse(assetPath, bytes, null);
+
+    internal static ObjectTreeAsset Parse(string assetPath, byte[] bytes, List<object>? externals)
+    {
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is long line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "$";
+            int cut = e.Message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            throw new AssetLoadException(assetPath, $"{where}: malformed JSON ({(cut > 0 ? e.Message[..cut] : e.Message)})", e);
+        }
+        var asset = new ObjectTreeAsset(assetPath, externals);
+        asset.Read(root);
+        return asset;
+    }
+
+    // ---- instantiation ----
+
+    /// <summary>Builds every root of the file (under <paramref name="parent"/>, or as roots of <paramref name="scene"/>).</summary>
+    public List<GameObject> Instantiate(Transform? parent = null, Scene? scene = null)
+    {
+        var world = parent?.GameObject.World ?? scene?.World ?? World.Current ?? throw new InvalidOperationException("No world: create a host first");
+        var created = new Dictionary<int, object>();
+        var result = new List<GameObject>(roots.Count);
+        try
+        {
+            foreach (var n in roots) result.Add(Build(n, world, parent, scene, created, isRoot: true));
+            foreach (var n in roots) ApplyFields(n, created);
+        }
+        catch (Exception e)
+        {
+            foreach (var go in result) EngineObject.DestroyImmediate(go);
+            if (e is AssetLoadException) throw;
+            throw new AssetLoadException(AssetPath, "cannot be instantiated: " + e.Message, e);
+        }
+        for (int i = 0; i < roots.Count; i++) result[i].SetActive(roots[i].Active);
+        return result;
+    }
+
+    /// <summary>Builds the one root of a prefab file.</summary>
+    public GameObject InstantiatePrefab(Transform? parent = null)
+    {
+        if (roots.Count != 1) throw new AssetLoadException(AssetPath, $"a prefab has one root object, this file has {roots.Count}");
+        return Instantiate(parent)[0];
+    }
+
+    internal GameObject CreateTemplate(Transform? holder) => InstantiatePrefab(holder);
+
+    private static GameObject Build(Node n, World world, Transform? parent, Scene? scene, Dictionary<int, object> created, bool isRoot)
+    {
+        var t = n.TransformType != null ? (Transform)Activator.CreateInstance(n.TransformType, nonPublic: true)! : null;
+        var go = new GameObject(n.Name, world, t);
+        go.SetActive(isRoot ? false : n.Active);
+        if (parent != null) go.Transform.SetParent(parent, false);
+        else if (scene != null) world.MoveToScene(go, scene);
+        go.Tag = n.Tag;
+        go.Layer = n.Layer;
+        go.Transform.SetLocalPositionAndRotation(n.Position, n.Rotation);
+        go.Transform.LocalScale = n.Scale;
+        created[n.Id] = go;
+        foreach (var c in n.Components) created[c.Id] = go.AddComponent(c.Type);
+        foreach (var child in n.Children) Build(child, world, go.Transform, null, created, isRoot: false);
+        return go;
+    }
+
+    private void ApplyFields(Node n, Dictionary<int, object> created)
+    {
+        var go = (GameObject)created[n.Id];
+        if (n.TransformFields is JsonElement tf) SetFields(go.Transform, tf, n.Path + ".transform.fields", created);
+        foreach (var c in n.Components)
+        {
+            var comp = created[c.Id];
+            if (c.Fields is JsonElement f) SetFields(comp, f, c.Path + ".fields", created);
+            else (comp as ISerializationCallbackReceiver)?.OnAfterDeserialize();
+            if (c.Enabled is bool en) SerializedFields.EnabledProperty(c.Type)?.SetValue(comp, en);
+        }
+        foreach (var child in n.Children) ApplyFields(child, created);
+    }
+
+    private void SetFields(object target, JsonElement fields, string path, Dictionary<int, object>? created)
+    {
+        var type = target.GetType();
+        foreach (var p in fields.EnumerateObject())
+        {
+            var fp = path + "." + p.Name;
+            var f = FindField(type, p.Name) ?? throw Fail(fp, $"{type.Name} has no saved field '{p.Name}'");
+            var value = ReadValue(p.Value, f.FieldType, fp, created, 0);
+            if (created != null) f.SetValue(target, value);
+        }
+        if (created != null) (target as ISerializationCallbackReceiver)?.OnAfterDeserialize();
+    }
+
+    private static FieldInfo? FindField(Type type, string name)
+    {
+        foreach (var f in SerializedFields.Of(type))
+            if (f.Name == name) return f;
+        return null;
+    }
+
+    // ---- reading and checking the document ----
+
+    private AssetLoadException Fail(string path, string message) => new(AssetPath, $"{path}: {message}");
+
+    private void Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw Fail("$", "expected an object");
+        JsonElement rootsElement = default;
+        foreach (var p in root.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "format":
+                    if (p.Value.ValueKind != JsonValueKind.String || p.Value.GetString() != ObjectTreeSerializer.Format)
+                        throw Fail("$.format", $"expected \"{ObjectTreeSerializer.Format}\"");
+                    break;
+                case "version":
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v) || v != ObjectTreeSerializer.Version)
+                        throw Fail("$.version", $"version {p.Value} is not supported (expected {ObjectTreeSerializer.Version})");
+                    break;
+                case "roots":
+                    rootsElement = p.Value;
+                    break;
+                default:
+                    throw Fail("$." + p.Name, "unknown property");
+            }
+        }
+        if (rootsElement.ValueKind != JsonValueKind.Array) throw Fail("$.roots", "expected an array of objects");
+        int i = 0;
+        foreach (var o in rootsElement.EnumerateArray()) roots.Add(ReadNode(o, $"$.roots[{i++}]"));
+        // References are checked once every id is known.
+        foreach (var n in roots) CheckFields(n);
+    }
+
+    private Node ReadNode(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fail(path, "expected an object");
+        var n = new Node { Path = path };
+        bool hasId = false;
+        foreach (var p in e.EnumerateObject())
+        {
+            var pp = path + "." + p.Name;
+            var v = p.Value;
+            switch (p.Name)
+            {
+                case "id":
+                    n.Id = ReadId(v, pp);
+                    hasId = true;
+                    if (!idTypes.TryAdd(n.Id, (true, typeof(Transform)))) throw Fail(pp, $"id {n.Id} is used twice");
+                    break;
+                case "name": n.Name = ReadString(v, pp); break;
+                case "tag": n.Tag = ReadString(v, pp); break;
+                case "layer":
+                    n.Layer = (int)ReadValue(v, typeof(int), pp, null, 0)!;
+                    if ((uint)n.Layer > 31) throw Fail(pp, $"layer {n.Layer} is outside 0..31");
+                    break;
+                case "active": n.Active = (bool)ReadValue(v, typeof(bool), pp, null, 0)!; break;
+                case "position": n.Position = (Vector3)ReadValue(v, typeof(Vector3), pp, null, 0)!; break;
+                case "rotation": n.Rotation = (Quaternion)ReadValue(v, typeof(Quaternion), pp, null, 0)!; break;
+                case "scale": n.Scale = (Vector3)ReadValue(v, typeof(Vector3), pp, null, 0)!; break;
+                case "transform":
+                    if (v.ValueKind != JsonValueKind.Object) throw Fail(pp, "expected an object");
+                    foreach (var tp in v.EnumerateObject())
+                    {
+                        if (tp.Name == "type")
+                        {
+                            var t = ResolveType(tp.Value, pp + ".type");
+                            if (!typeof(Transform).IsAssignableFrom(t) || t.IsAbstract) throw Fail(pp + ".type", $"{t.FullName} is not a transform kind");
+                            n.TransformType = t;
+                        }
+                        else if (tp.Name == "fields")
+                        {
+                            if (tp.Value.ValueKind != JsonValueKind.Object) throw Fail(pp + ".fields", "expected an object");
+                            n.TransformFields = tp.Value;
+                        }
+                        else throw Fail(pp + "." + tp.Name, "unknown property");
+                    }
+                    if (n.TransformType == null) throw Fail(pp, "the transform has no \"type\"");
+                    break;
+                case "components":
+                    if (v.ValueKind != JsonValueKind.Array) throw Fail(pp, "expected an array");
+                    int ci = 0;
+                    foreach (var c in v.EnumerateArray()) n.Components.Add(ReadComponent(c, $"{pp}[{ci++}]"));
+                    break;
+                case "children":
+                    if (v.ValueKind != JsonValueKind.Array) throw Fail(pp, "expected an array");
+                    int k = 0;
+                    foreach (var c in v.EnumerateArray()) n.Children.Add(ReadNode(c, $"{pp}[{k++}]"));
+                    break;
+                default:
+                    throw Fail(pp, "unknown property");
+            }
+        }
+        if (!hasId) throw Fail(path, "the object has no \"id\"");
+        idTypes[n.Id] = (true, n.TransformType ?? typeof(Transform));
+        return n;
+    }
+
+    private Comp ReadComponent(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fail(path, "expected an object");
+        var c = new Comp { Path = path };
+        bool hasId = false;
+        foreach (var p in e.EnumerateObject())
+        {
+            var pp = path + "." + p.Name;
+            switch (p.Name)
+            {
+                case "id":
+                    c.Id = ReadId(p.Value, pp);
+                    hasId = true;
+                    if (!idTypes.TryAdd(c.Id, (false, typeof(Component)))) throw Fail(pp, $"id {c.Id} is used twice");
+                    break;
+                case "type":
+                    var t = ResolveType(p.Value, pp);
+                    if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || typeof(Transform).IsAssignableFrom(t))
+                        throw Fail(pp, $"{t.FullName} is not a concrete component type");
+                    c.Type = t;
+                    break;
+                case "enabled": c.Enabled = (bool)ReadValue(p.Value, typeof(bool), pp, null, 0)!; break;
+                case "fields":
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw Fail(pp, "expected an object");
+                    c.Fields = p.Value;
+                    break;
+                default: throw Fail(pp, "unknown property");
+            }
+        }
+        if (!hasId) throw Fail(path, "the component has no \"id\"");
+        if (c.Type == null) throw Fail(path, "the component has no \"type\"");
+        if (c.Enabled != null && SerializedFields.EnabledProperty(c.Type) == null) throw Fail(path + ".enabled", $"{c.Type.Name} has no enabled flag");
+        idTypes[c.Id] = (false, c.Type);
+        return c;
+    }
+
+    private void CheckFields(Node n)
+    {
+        if (n.TransformFields is JsonElement tf) CheckFields(n.TransformType!, tf, n.Path + ".transform.fields");
+        foreach (var c in n.Components)
+            if (c.Fields is JsonElement f) CheckFields(c.Type, f, c.Path + ".fields");
+        foreach (var child in n.Children) CheckFields(child);
+    }
+
+    private void CheckFields(Type type, JsonElement fields, string path)
+    {
+        foreach (var p in fields.EnumerateObject())
+        {
+            var fp = path + "." + p.Name;
+            var f = FindField(type, p.Name) ?? throw Fail(fp, $"{type.Name} has no saved field '{p.Name}'");
+            ReadValue(p.Value, f.FieldType, fp, null, 0);
+        }
+    }
+
+    private Type ResolveType(JsonElement e, string path)
+    {
+        var name = ReadString(e, path);
+        return TypeNames.Find(name) ?? throw Fail(path, $"unknown type '{name}'");
+    }
+
+    private int ReadId(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int id) || id <= 0) throw Fail(path, "expected a positive whole number");
+        return id;
+    }
+
+    private string ReadString(JsonElement e, string path) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Fail(path, $"expected a string, found {Kind(e)}");
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    /// <summary>
+    /// The value of <paramref name="e"/> as <paramref name="type"/>. Without <paramref name="created"/> it only
+    /// checks (references are checked against the ids of the file and not resolved).
+    /// </summary>
+    private object? ReadValue(JsonElement e, Type type, string path, Dictionary<int, object>? created, int depth)
+    {
+        if (depth > ObjectTreeSerializer.MaxDepth) throw Fail(path, "nested too deeply");
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (underlying != null)
+        {
+            if (e.ValueKind == JsonValueKind.Null) return null;
+            type = underlying;
+        }
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            if (type.IsValueType) throw Fail(path, $"null is not a {type.Name}");
+            return null;
+        }
+
+        if (type == typeof(bool))
+        {
+            if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
+            throw Fail(path, $"expected true or false, found {Kind(e)}");
+        }
+        if (type == typeof(string)) return ReadString(e, path);
+        if (type.IsEnum) return ReadEnum(e, type, path);
+        if (type == typeof(float)) return ReadFloat(e, path);
+        if (type == typeof(double))
+        {
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d)) return d;
+            return (double)ReadFloat(e, path);
+        }
+        if (type.IsPrimitive || type == typeof(decimal)) return ReadInteger(e, type, path);
+        if (type == typeof(Vector2)) { var f = Floats(e, 2, path); return new Vector2(f[0], f[1]); }
+        if (type == typeof(Vector3)) { var f = Floats(e, 3, path); return new Vector3(f[0], f[1], f[2]); }
+        if (type == typeof(Vector4)) { var f = Floats(e, 4, path); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Quaternion)) { var f = Floats(e, 4, path); return new Quaternion(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Color)) { var f = Floats(e, 4, path); return new Color(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Rect)) { var f = Floats(e, 4, path); return new Rect(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Bounds))
+        {
+            RequireObject(e, path, "center", "extents");
+            return new Bounds
+            {
+                Center = (Vector3)ReadValue(Prop(e, "center", path), typeof(Vector3), path + ".center", created, depth + 1)!,
+                Extents = (Vector3)ReadValue(Prop(e, "extents", path), typeof(Vector3), path + ".extents", created, depth + 1)!,
+            };
+        }
+        if (type == typeof(AnimationCurve))
+        {
+            RequireObject(e, path, "keys");
+            var keysElement = Prop(e, "keys", path);
+            if (keysElement.ValueKind != JsonValueKind.Array) throw Fail(path + ".keys", "expected an array");
+            var keys = new Keyframe[keysElement.GetArrayLength()];
+            int i = 0;
+            foreach (var k in keysElement.EnumerateArray())
+            {
+                var f = Floats(k, 4, $"{path}.keys[{i}]");
+                keys[i++] = new Keyframe(f[0], f[1], f[2], f[3]);
+            }
+            return new AnimationCurve(keys);
+        }
+        if (typeof(EngineObject).IsAssignableFrom(type)) return ReadReference(e, type, path, created);
+        if (type.IsArray)
+        {
+            if (type.GetArrayRank() != 1) throw Fail(path, "multi-dimensional arrays are not supported");
+            if (e.ValueKind != JsonValueKind.Array) throw Fail(path, $"expected an array, found {Kind(e)}");
+            var element = type.GetElementType()!;
+            var array = Array.CreateInstance(element, e.GetArrayLength());
+            int i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                array.SetValue(ReadValue(item, element, $"{path}[{i}]", created, depth + 1), i);
+                i++;
+            }
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (e.ValueKind != JsonValueKind.Array) throw Fail(path, $"expected an array, found {Kind(e)}");
+            var element = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type, e.GetArrayLength())!;
+            int i = 0;
+            foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, element, $"{path}[{i++}]", created, depth + 1));
+            return list;
+        }
+        if (e.ValueKind != JsonValueKind.Object) throw Fail(path, $"expected an object for {type.Name}, found {Kind(e)}");
+        if (IsSingle(e, "asset", out var assetElement)) return LoadAsset(assetElement, type, path + ".asset");
+        if (IsSingle(e, "ext", out var extElement)) return ReadExternal(extElement, type, path);
+        if (type == typeof(Mesh))
+        {
+            if (!IsSingle(e, "mesh", out var meshElement)) throw Fail(path, "expected {\"asset\": path} or {\"mesh\": {...}}");
+            return ReadMesh(meshElement, path + ".mesh");
+        }
+        if (typeof(IDictionary).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type) || type.IsInterface || type == typeof(object))
+            throw Fail(path, $"fields of type {type.Name} are not supported");
+        return ReadRecord(e, type, path, created, depth);
+    }
+
+    private object ReadRecord(JsonElement e, Type type, string path, Dictionary<int, object>? created, int depth)
+    {
+        var actual = type;
+        if (e.TryGetProperty("$type", out var typeElement))
+        {
+            actual = ResolveType(typeElement, path + ".$type");
+            if (!type.IsAssignableFrom(actual)) throw Fail(path + ".$type", $"{actual.Name} is not a {type.Name}");
+        }
+        if (actual.IsAbstract || actual.IsInterface) throw Fail(path, $"{actual.Name} is abstract; name a concrete type with \"$type\"");
+        object? record = null;
+        if (created != null)
+        {
+            try { record = Activator.CreateInstance(actual, nonPublic: true)!; }
+            catch (MissingMethodException) { throw Fail(path, $"{actual.Name} has no parameterless constructor"); }
+        }
+        else if (!actual.IsValueType && actual.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+        {
+            throw Fail(path, $"{actual.Name} has no parameterless constructor");
+        }
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name == "$type") continue;
+            var fp = path + "." + p.Name;
+            var f = FindField(actual, p.Name) ?? throw Fail(fp, $"{actual.Name} has no saved field '{p.Name}'");
+            var value = ReadValue(p.Value, f.FieldType, fp, created, depth + 1);
+            if (record != null) f.SetValue(record, value);
+        }
+        (record as ISerializationCallbackReceiver)?.OnAfterDeserialize();
+        return record!;
+    }
+
+    private object? ReadReference(JsonElement e, Type type, string path, Dictionary<int, object>? created)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fail(path, $"expected {{\"ref\": id}} or {{\"asset\": path}}, found {Kind(e)}");
+        if (IsSingle(e, "asset", out var assetElement))
+        {
+            var assetPath = ReadString(assetElement, path + ".asset");
+            object template;
+            try { template = AssetDatabase.Load(assetPath, typeof(GameObject)); }
+            catch (AssetLoadException ex) { throw Fail(path + ".asset", $"asset {assetPath}: {ex.Reason}"); }
+            var go = (GameObject)template;
+            if (type.IsInstanceOfType(go)) return go;
+            if (type == typeof(Transform)) return go.Transform;
+            return go.GetComponent(type) ?? throw Fail(path + ".asset", $"the root of {assetPath} has no {type.Name}");
+        }
+        if (IsSingle(e, "ext", out var extElement)) return ReadExternal(extElement, type, path);
+        if (!IsSingle(e, "ref", out var refElement)) throw Fail(path, "expected {\"ref\": id} or {\"asset\": path}");
+        int id = ReadId(refElement, path + ".ref");
+        if (!idTypes.TryGetValue(id, out var target)) throw Fail(path + ".ref", $"no object or component of this file has id {id}");
+        bool fits = target.isObject
+            ? type == typeof(GameObject) || type.IsAssignableFrom(target.type)
+            : type.IsAssignableFrom(target.type);
+        if (!fits) throw Fail(path + ".ref", $"id {id} is {(target.isObject ? "an object" : "a " + target.type.Name)}, not a {type.Name}");
+        if (created == null) return null;
+        var obj = created[id];
+        if (obj is GameObject g && type != typeof(GameObject)) return g.Transform;
+        return obj;
+    }
+
+    private object? ReadExternal(JsonElement e, Type type, string path)
+    {
+        if (externals == null) throw Fail(path, "\"ext\" references exist only while cloning");
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i) || (uint)i >= (uint)externals.Count) throw Fail(path + ".ext", "bad index");
+        var value = externals[i];
+        if (!type.IsInstanceOfType(value)) throw Fail(path + ".ext", $"{value.GetType().Name} is not a {type.Name}");
+        return value;
+    }
+
+    private object LoadAsset(JsonElement e, Type type, string path)
+    {
+        var assetPath = ReadString(e, path);
+        try { return AssetDatabase.Load(assetPath, type); }
+        catch (AssetLoadException ex) { throw Fail(path, $"asset {assetPath}: {ex.Reason}"); }
+    }
+
+    private Mesh ReadMesh(JsonElement e, string path)
+    {
+        RequireObject(e, path, "name", "vertices", "normals", "uv", "colors", "triangles", "bounds");
+        var mesh = new Mesh();
+        if (e.TryGetProperty("name", out var name)) mesh.Name = ReadString(name, path + ".name");
+        var v = FlatFloats(e, "vertices", 3, path);
+        var n = FlatFloats(e, "normals", 3, path);
+        var uv = FlatFloats(e, "uv", 2, path);
+        var c = FlatFloats(e, "colors", 4, path);
+        var vertices = new Vector3[v.Length / 3];
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = new Vector3(v[3 * i], v[3 * i + 1], v[3 * i + 2]);
+        var normals = new Vector3[n.Length / 3];
+        for (int i = 0; i < normals.Length; i++) normals[i] = new Vector3(n[3 * i], n[3 * i + 1], n[3 * i + 2]);
+        var uvs = new Vector2[uv.Length / 2];
+        for (int i = 0; i < uvs.Length; i++) uvs[i] = new Vector2(uv[2 * i], uv[2 * i + 1]);
+        var colors = new Color[c.Length / 4];
+        for (int i = 0; i < colors.Length; i++) colors[i] = new Color(c[4 * i], c[4 * i + 1], c[4 * i + 2], c[4 * i + 3]);
+        int[] triangles = Array.Empty<int>();
+        if (e.TryGetProperty("triangles", out var t))
+        {
+            triangles = (int[])ReadValue(t, typeof(int[]), path + ".triangles", null, 0)!;
+            if (triangles.Length % 3 != 0) throw Fail(path + ".triangles", "the count is not a multiple of 3");
+            for (int i = 0; i < triangles.Length; i++)
+                if ((uint)triangles[i] >= (uint)vertices.Length) throw Fail($"{path}.triangles[{i}]", $"index {triangles[i]} is outside the {vertices.Length} vertices");
+        }
+        mesh.Vertices = vertices;
+        mesh.Normals = normals;
+        mesh.UV = uvs;
+        mesh.Colors = colors;
+        mesh.Triangles = triangles;
+        if (e.TryGetProperty("bounds", out var b))
+        {
+            var f = Floats(b, 6, path + ".bounds");
+            mesh.Bounds = new Bounds { Center = new Vector3(f[0], f[1], f[2]), Extents = new Vector3(f[3], f[4], f[5]) };
+        }
+        else mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private float[] FlatFloats(JsonElement e, string name, int stride, string path)
+    {
+        if (!e.TryGetProperty(name, out var a)) return Array.Empty<float>();
+        if (a.ValueKind != JsonValueKind.Array) throw Fail(path + "." + name, "expected an array of numbers");
+        int count = a.GetArrayLength();
+        if (count % stride != 0) throw Fail(path + "." + name, $"the count {count} is not a multiple of {stride}");
+        return Floats(a, count, path + "." + name);
+    }
+
+    private static bool IsSingle(JsonElement e, string name, out JsonElement value)
+    {
+        value = default;
+        int count = 0;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (++count > 1) return false;
+            if (p.Name != name) return false;
+            value = p.Value;
+        }
+        return count == 1;
+    }
+
+    private void RequireObject(JsonElement e, string path, params string[] allowed)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Fail(path, $"expected an object, found {Kind(e)}");
+        foreach (var p in e.EnumerateObject())
+            if (Array.IndexOf(allowed, p.Name) < 0) throw Fail(path + "." + p.Name, "unknown property");
+    }
+
+    private JsonElement Prop(JsonElement e, string name, string path) =>
+        e.TryGetProperty(name, out var v) ? v : throw Fail(path, $"\"{name}\" is missing");
+
+    private float[] Floats(JsonElement e, int count, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count) throw Fail(path, $"expected an array of {count} numbers");
+        var f = new float[count];
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            f[i] = ReadFloat(item, $"{path}[{i}]");
+            i++;
+        }
+        return f;
+    }
+
+    private float ReadFloat(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f)) return f;
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            switch (e.GetString())
+            {
+                case "NaN": return float.NaN;
+                case "Infinity": return float.PositiveInfinity;
+                case "-Infinity": return float.NegativeInfinity;
+            }
+        }
+        throw Fail(path, $"expected a number, found {Kind(e)}");
+    }
+
+    private object ReadInteger(JsonElement e, Type type, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Number) throw Fail(path, $"expected a whole number ({type.Name}), found {Kind(e)}");
+        try
+        {
+            if (type == typeof(decimal)) return e.GetDecimal();
+            if (type == typeof(ulong)) return e.GetUInt64();
+            long l = e.GetInt64();
+            return Convert.ChangeType(l, type, CultureInfo.InvariantCulture);
+        }
+        catch (Exception ex) when (ex is FormatException or OverflowException or InvalidCastException)
+        {
+            throw Fail(path, $"{e.GetRawText()} is not a {type.Name}");
+        }
+    }
+
+    private object ReadEnum(JsonElement e, Type type, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            var s = e.GetString()!;
+            if (Enum.TryParse(type, s, ignoreCase: false, out var value) && s.Length > 0 && !char.IsAsciiDigit(s[0]) && s[0] != '-') return value!;
+            throw Fail(path, $"'{s}' is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})");
+        }
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long n)) return Enum.ToObject(type, n);
+        throw Fail(path, $"expected a {type.Name} name, found {Kind(e)}");
+    }
+}
