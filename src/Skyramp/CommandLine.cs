@@ -10,6 +10,12 @@ public sealed class LaunchOptions
     public bool ShowHelp { get; set; }
     public string? CheckImage { get; set; }
 
+    /// <summary>A scene built in code to open instead of the game (<c>--scene</c>).</summary>
+    public string? Scene { get; set; }
+
+    /// <summary>Frames to time in bench mode (<c>--bench-frames</c>); 0 when off.</summary>
+    public int BenchFrames { get; set; }
+
     /// <summary>Options that later parts of the game read (name without dashes to its value; flags map to "true").</summary>
     public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
 }
@@ -35,6 +41,8 @@ public static class CommandLine
         new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => o.Host.Fullscreen = true),
         new("--check-image", "PATH", "tool: exit 0 when the PNG at PATH is not one flat colour", (o, v) => o.CheckImage = NonEmpty("--check-image", v)),
         new("--screenshot", "PATH", "write the last frame of a windowed run to PATH (PNG)", (o, v) => o.Host.ScreenshotPath = NonEmpty("--screenshot", v)),
+        new("--scene", "NAME", "open a scene built in code instead of the game (demo)", (o, v) => o.Scene = NonEmpty("--scene", v)),
+        new("--bench-frames", "N", "with --scene: time N frames uncapped, print median and p99, quit", (o, v) => o.BenchFrames = PositiveInt("--bench-frames", v)),
     };
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
