@@ -24,6 +24,7 @@ public static class AssetDatabase
     private sealed class Cache
     {
         public readonly Dictionary<(string path, Type type), object> Assets = new();
+        public readonly HashSet<(string path, Type type)> Loading = new();
         public World? TemplateWorld;
         public GameObject? TemplateRoot;
     }
@@ -108,9 +109,12 @@ public static class AssetDatabase
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new AssetLoadException(path, "cannot be read: " + e.Message, e); }
 
         object asset;
+        // An asset that refers to itself on the way (prefab A holds B, B holds A) would never end.
+        if (!cache.Loading.Add((path, type))) throw new AssetLoadException(path, "refers to itself through the assets it references");
         try { asset = loader(path, bytes, type); }
         catch (AssetLoadException) { throw; }
         catch (Exception e) { throw new AssetLoadException(path, e.Message, e); }
+        finally { cache.Loading.Remove((path, type)); }
         if (!type.IsInstanceOfType(asset)) throw new AssetLoadException(path, $"the loader made a {asset.GetType().Name}, not a {type.Name}");
 
         cache.Assets[(path, type)] = asset;

@@ -87,7 +87,7 @@ public sealed class ObjectTreeAsset
         var result = new List<GameObject>(roots.Count);
         try
         {
-            foreach (var n in roots) result.Add(Build(n, world, parent, scene, created, isRoot: true));
+            foreach (var n in roots) Build(n, world, parent, scene, created, result);
             foreach (var n in roots) ApplyFields(n, created);
         }
         catch (Exception e)
@@ -109,10 +109,13 @@ public sealed class ObjectTreeAsset
 
     internal GameObject CreateTemplate(Transform? holder) => InstantiatePrefab(holder);
 
-    private static GameObject Build(Node n, World world, Transform? parent, Scene? scene, Dictionary<int, object> created, bool isRoot)
+    /// <summary>Builds a node and its children; a root (<paramref name="rootsMade"/> given) is added there at once, so a failure can take it down.</summary>
+    private static GameObject Build(Node n, World world, Transform? parent, Scene? scene, Dictionary<int, object> created, List<GameObject>? rootsMade)
     {
+        bool isRoot = rootsMade != null;
         var t = n.TransformType != null ? (Transform)Activator.CreateInstance(n.TransformType, nonPublic: true)! : null;
         var go = new GameObject(n.Name, world, t);
+        rootsMade?.Add(go);
         go.SetActive(isRoot ? false : n.Active);
         if (parent != null) go.Transform.SetParent(parent, false);
         else if (scene != null) world.MoveToScene(go, scene);
@@ -122,7 +125,7 @@ public sealed class ObjectTreeAsset
         go.Transform.LocalScale = n.Scale;
         created[n.Id] = go;
         foreach (var c in n.Components) created[c.Id] = go.AddComponent(c.Type);
-        foreach (var child in n.Children) Build(child, world, go.Transform, null, created, isRoot: false);
+        foreach (var child in n.Children) Build(child, world, go.Transform, null, created, null);
         return go;
     }
 

@@ -462,6 +462,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             else if (inBox > 1)
             {
                 fixed (Matrix4x4* p = instances) RL.DrawMeshInstanced(gm.Handle, depthInstMat, p, inBox);
+                AfterInstanced(gm.Handle);
             }
             if (inBox > 0) stats.DrawCalls++;
             stats.ShadowCasters += inBox;
@@ -471,6 +472,24 @@ internal sealed unsafe class FrameRenderer : IDisposable
         RL.EndTextureMode();
         return view * proj;
     }
+
+    /// <summary>
+    /// Instanced drawing leaves the instance matrix attributes switched on in the mesh's vertex array (with
+    /// a divisor, on a buffer already freed); switch them off so plain draws of the same mesh are unaffected.
+    /// </summary>
+    private static void AfterInstanced(Raylib_cs.Mesh mesh)
+    {
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.SetVertexAttributeDivisor(InstanceLocation + i, 0);
+            Rlgl.DisableVertexAttribute(InstanceLocation + i);
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Where the shaders put the instance matrix (clear of raylib's fixed attribute slots).</summary>
+    private const uint InstanceLocation = 10;
 
     private void EnsureInstances(int n)
     {
@@ -526,6 +545,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
                 for (int k = 0; k < n; k++) instances[k] = opaque[i + k].Model;
                 PrepareMaterial(first, true, out var rm);
                 fixed (Matrix4x4* p = instances) RL.DrawMeshInstanced(first.Mesh.Handle, rm, p, n);
+                AfterInstanced(first.Mesh.Handle);
                 stats.DrawCalls++;
                 stats.Triangles += first.Triangles * n;
             }

@@ -14,7 +14,8 @@ public static class ResourceUtility
     private static int nextResourceId;
 
     /// <summary>The sprite asset type of the UI toolkit, looked up once; any loader of ".png" files when there is none.</summary>
-    public static readonly Type SpriteType = TypeNames.Find("Skyramp.Engine.Sprite") ?? TypeNames.Find("Skyramp.Engine.UI.Sprite") ?? typeof(object);
+    public static readonly Type SpriteType =
+        TypeNames.Find("Skyramp.Engine.UI.UISprite") ?? TypeNames.Find("Skyramp.Engine.Sprite") ?? typeof(object);
 
     /// <summary>Takes the next request id and marks it as wanted.</summary>
     public static int NextResourceId

@@ -52,6 +52,29 @@ public class AssetPathTests
     }
 
     [Fact]
+    public void PrefabsReferringToEachOther_FailWithAMessage_InsteadOfLoopingForEver()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "skyramp-cycle-" + Guid.NewGuid().ToString("N"));
+        var dir = Directory.CreateDirectory(Path.Combine(root, "Assets", "Game", "Fx")).FullName;
+        const string a = "Assets/Game/Fx/A.prefab", b = "Assets/Game/Fx/B.prefab";
+        string Tree(string other) => "{\"format\": \"skyramp-objects\", \"version\": 1, \"roots\": [{\"id\": 1, \"name\": \"X\", \"components\": [" +
+            "{\"id\": 2, \"type\": \"Skyramp.Game.ProbeEntity\", \"fields\": {\"fxTemplate\": {\"asset\": \"" + other + "\"}}}]}]}";
+        File.WriteAllText(Path.Combine(dir, "A.prefab"), Tree(b));
+        File.WriteAllText(Path.Combine(dir, "B.prefab"), Tree(a));
+        try
+        {
+            using var t = new TestHost(configure: o => o.ContentRoot = root);
+            var e = Assert.Throws<AssetLoadException>(() => AssetDatabase.Load(a, typeof(GameObject)));
+            Assert.StartsWith(a + ": ", e.Message);
+            Assert.Contains("refers to itself", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void RefusedLoadThroughTheServices_IsLoggedWithThePathAndTheReason()
     {
         using var f = new ServiceFixture();

@@ -180,6 +180,33 @@ public class ServiceTests
     }
 
     [Fact]
+    public void MalformedSceneOrEntity_IsLoggedWithTheFileAndThePlaceInIt()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "skyramp-bad-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Assets", "Game", "Scene"));
+        Directory.CreateDirectory(Path.Combine(root, "Assets", "Game", "Entity"));
+        const string bad = """{"format": "skyramp-objects", "version": 1, "roots": [{"id": 1, "name": "X", "components": [{"id": 2, "type": "Skyramp.Game.ProbePart", "fields": {"size": true}}]}]}""";
+        File.WriteAllText(Path.Combine(root, "Assets", "Game", "Scene", "Bad.scene"), bad);
+        File.WriteAllText(Path.Combine(root, "Assets", "Game", "Entity", "Bad.prefab"), bad);
+        try
+        {
+            using var f = new ServiceFixture(o => o.ContentRoot = root);
+            var scene = SceneUtility.LoadSceneAsync("Bad");
+            var entity = EntityUtility.ShowEntityAsync("Bad", EntityGroupName.Fx);
+            f.Step(10);
+            Assert.False(scene.IsCompleted || entity.IsCompleted);
+            const string where = "$.roots[0].components[0].fields.size: expected a number, found a boolean";
+            Assert.Contains(where, Assert.Single(ServiceFixture.LogLines("scene: cannot load 'Assets/Game/Scene/Bad.scene'")));
+            Assert.Contains(where, Assert.Single(ServiceFixture.LogLines("entity: cannot show entity 1 from 'Assets/Game/Entity/Bad.prefab'")));
+            Assert.DoesNotContain(f.Test.World.Scenes, s => s.Name == "Bad");
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void NoSystems_FacadesDoNothing()
     {
         using var t = new TestHost();
