@@ -51,6 +51,23 @@ public sealed class Collision
         return n;
     }
 
+    /// <summary>
+    /// Makes this record a copy of <paramref name="source"/> (its contacts included), reusing its own buffer:
+    /// the way to keep a collision beyond its callback without allocating once the buffer has grown.
+    /// </summary>
+    public void CopyFrom(Collision source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ThisCollider = source.ThisCollider;
+        Collider = source.Collider;
+        Rigidbody = source.Rigidbody;
+        RelativeVelocity = source.RelativeVelocity;
+        Impulse = source.Impulse;
+        if (contacts.Length < source.count) contacts = new ContactPoint[source.contacts.Length];
+        Array.Copy(source.contacts, contacts, source.count);
+        count = source.count;
+    }
+
     internal void Reset(Collider self, Collider other, Rigidbody? otherBody)
     {
         ThisCollider = self;
