@@ -24,7 +24,7 @@ public class CoreIdentifierTests
     [Fact]
     public void EveryRecord_CarriesItsId_AndTheReferenceHoldingOnesAreClearedAfterDelivery()
     {
-        var records = typeof(GameEventID).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(GameEventArgs))).ToList();
+        var records = typeof(GameEventID).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(GameEventArgs)) && !t.IsAbstract).ToList();
         Assert.Equal(26, records.Count);
         Assert.Equal(26, records.Select(r => ((GameEventArgs)Activator.CreateInstance(r)!).Id).Distinct().Count());
 
