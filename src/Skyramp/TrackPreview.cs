@@ -82,7 +82,7 @@ public sealed class TrackPreview : MonoBehaviour
     {
         if (car == null || chase == null) return;
         var p = car.CachedTransform.Position;
-        var eye = p + new Vector3(-9f, 4.5f, -7f);
+        var eye = p + new Vector3(-11f, 5f, -9f);
         chase.Transform.Position = Vector3.Lerp(chase.Transform.Position, eye, Time.TimeSinceStart < 0.1f ? 1f : 0.2f);
         chase.Transform.LookAt(p + Vector3.UnitY * 0.8f);
     }

@@ -156,3 +156,55 @@ public class CarComponentTests
         Assert.False(GameLayerMatrix.Collide(GameLayer.UI, GameLayer.Default));
     }
 }
+
+public class CarCollisionSpinTests
+{
+    [Fact]
+    public void CollisionSpin_GrowsWithSpeed_IsCappedByTheAngularSpeed_AndTheIntervalRestartsAnyway()
+    {
+        using var t = new CarTrack(loadTrack: false, attachRoster: false);
+        t.Car.AddComponent(new CarCollisionRotateHandler());
+        t.StepSeconds(0.3f);
+        var setting = t.Car.CarSetting!;
+        var other = t.Car.MainCarPartObjects[0].GetComponent<MeshCollider>()!;
+        void Hit() => t.Collide(t.MakeCollision(other, Vector3.UnitY, t.Car.CachedTransform.Position));
+
+        t.Body.Velocity = new Vector3(0, 0, setting.CollisionAngularVelocityMaxIncreaseCorrespondMaxSpeed);
+        t.Body.AngularVelocity = Vector3.Zero;
+        Hit();
+        // Travelling along +z: the spin is about world x (up × forward), at full strength.
+        Assert.Equal(setting.CollisionAngularVelocityIncreaseMaxSpeed, t.Body.AngularVelocity.X, 3);
+        Hit(); // within the interval: nothing
+        Assert.Equal(setting.CollisionAngularVelocityIncreaseMaxSpeed, t.Body.AngularVelocity.X, 3);
+
+        t.StepSeconds(setting.CollisionAngularVelocityIncreaseIntervalTime + 0.05f);
+        var fast = new Vector3(setting.MaxAngularSpeed + 1, 0, 0);
+        t.Body.AngularVelocity = fast;
+        t.Body.Velocity = new Vector3(0, 0, 10);
+        Hit(); // too fast a spin: no extra spin, but the interval restarts
+        Assert.Equal(fast.X, t.Body.AngularVelocity.X, 3);
+        t.Body.AngularVelocity = Vector3.Zero;
+        Hit();
+        Assert.Equal(0, t.Body.AngularVelocity.X, 3);
+    }
+
+    [Fact]
+    public void EndArea_TakesTheMaterialsOffOnce_AndHidingPutsThemBack()
+    {
+        using var t = new CarTrack(loadTrack: false, attachRoster: false);
+        var cancel = new CarPhysicMaterialCancel();
+        t.Car.AddComponent(cancel);
+        t.Step(1);
+        var materials = t.Car.MainCarPartObjects.Select(p => p.GetComponent<MeshCollider>()!.Material).ToList();
+        var end = new GameObject("End") { Layer = GameLayer.End }.AddComponent<BoxCollider>();
+        var road = new GameObject("Road").AddComponent<BoxCollider>();
+        t.Collide(t.MakeCollision(road, Vector3.UnitY, Vector3.Zero));
+        Assert.Equal(0, cancel.CanceledCount);
+        t.Collide(t.MakeCollision(end, Vector3.UnitY, Vector3.Zero));
+        t.Collide(t.MakeCollision(end, Vector3.UnitY, Vector3.Zero));
+        Assert.Equal(materials.Count, cancel.CanceledCount);
+        Assert.All(t.Car.MainCarPartObjects, p => Assert.Null(p.GetComponent<MeshCollider>()!.Material));
+        t.Hide();
+        Assert.Equal(materials, t.Car.MainCarPartObjects.Select(p => p.GetComponent<MeshCollider>()!.Material).ToList());
+    }
+}
