@@ -9,8 +9,14 @@ namespace Skyramp.Engine;
 /// </summary>
 public sealed class Collision
 {
-    private ContactPoint[] contacts = new ContactPoint[4];
+    private PhysicsWorld? source;
+    private int head = -1;
     private int count;
+    private bool mirrored;
+    private int cursorIndex = -1, cursorNode = -1;
+    // A copy made by CopyFrom keeps its contacts here instead of in the world's step buffer.
+    private ContactPoint[]? ownContacts;
+    private bool ownsContacts;
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;
@@ -39,55 +45,110 @@ public sealed class Collision
 
     public ContactPoint GetContact(int index)
     {
-        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-        return contacts[index];
+        if (ownsContacts)
+        {
+            if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+            return ownContacts![index];
+        }
+        if ((uint)index >= (uint)count || source == null) throw new ArgumentOutOfRangeException(nameof(index));
+        // Contacts are a chain in the step's shared buffer; reading them in order is one hop each.
+        int node;
+        int from;
+        if (cursorIndex >= 0 && cursorIndex <= index)
+        {
+            node = cursorNode;
+            from = cursorIndex;
+        }
+        else
+        {
+            node = head;
+            from = 0;
+        }
+        var raw = source.rawContacts;
+        for (int i = from; i < index; i++) node = raw[node].Next;
+        cursorIndex = index;
+        cursorNode = node;
+        ref var c = ref raw[node];
+        return new ContactPoint
+        {
+            Point = c.Point,
+            Normal = mirrored ? -c.Normal : c.Normal,
+            ThisCollider = ThisCollider,
+            OtherCollider = Collider,
+            Separation = c.Separation,
+        };
     }
 
     /// <summary>Copies the contacts into <paramref name="buffer"/>; returns how many were written.</summary>
     public int GetContacts(ContactPoint[] buffer)
     {
         int n = Math.Min(buffer.Length, count);
-        Array.Copy(contacts, buffer, n);
+        for (int i = 0; i < n; i++) buffer[i] = GetContact(i);
         return n;
     }
 
     /// <summary>
-    /// Makes this record a copy of <paramref name="source"/> (its contacts included), reusing its own buffer:
-    /// the way to keep a collision beyond its callback without allocating once the buffer has grown.
+    /// Makes this record a copy of <paramref name="other"/> with its contacts, held by the copy itself: the way to
+    /// keep a collision beyond its callback. The copy's buffer is reused, so copying allocates nothing once it has grown.
     /// </summary>
-    public void CopyFrom(Collision source)
+    public void CopyFrom(Collision other)
     {
-        ArgumentNullException.ThrowIfNull(source);
-        ThisCollider = source.ThisCollider;
-        Collider = source.Collider;
-        Rigidbody = source.Rigidbody;
-        RelativeVelocity = source.RelativeVelocity;
-        Impulse = source.Impulse;
-        if (contacts.Length < source.count) contacts = new ContactPoint[source.contacts.Length];
-        Array.Copy(source.contacts, contacts, source.count);
-        count = source.count;
+        ArgumentNullException.ThrowIfNull(other);
+        ThisCollider = other.ThisCollider;
+        Collider = other.Collider;
+        Rigidbody = other.Rigidbody;
+        RelativeVelocity = other.RelativeVelocity;
+        Impulse = other.Impulse;
+        int n = other.count;
+        if (ownContacts == null || ownContacts.Length < n) ownContacts = new ContactPoint[Math.Max(4, n)];
+        for (int i = 0; i < n; i++) ownContacts[i] = other.GetContact(i);
+        source = null;
+        head = -1;
+        cursorIndex = cursorNode = -1;
+        mirrored = false;
+        count = n;
+        ownsContacts = true;
     }
 
-    internal void Reset(Collider self, Collider other, Rigidbody? otherBody)
+    /// <summary>Adds a contact held by the record itself (records made by hand in tools and tests).</summary>
+    internal void AddOwnContact(in ContactPoint contact)
+    {
+        if (!ownsContacts)
+        {
+            source = null;
+            head = -1;
+            count = 0;
+            ownsContacts = true;
+        }
+        if (ownContacts == null || ownContacts.Length == count) Array.Resize(ref ownContacts, Math.Max(4, count * 2));
+        ownContacts[count++] = contact;
+    }
+
+    internal void Reset(Collider self, Collider other, Rigidbody? otherBody, bool mirror)
     {
         ThisCollider = self;
         Collider = other;
         Rigidbody = otherBody;
-        count = 0;
-        Impulse = Vector3.Zero;
+        mirrored = mirror;
+        ClearContacts();
     }
 
     internal void ClearContacts()
     {
+        ownsContacts = false;
+        source = null;
+        head = -1;
         count = 0;
+        cursorIndex = cursorNode = -1;
         Impulse = Vector3.Zero;
     }
 
-    internal void AddContact(in ContactPoint c)
+    internal void SetContacts(PhysicsWorld world, int first, int n, Vector3 impulse)
     {
-        if (count == contacts.Length) Array.Resize(ref contacts, count * 2);
-        contacts[count++] = c;
+        source = world;
+        head = first;
+        count = n;
+        cursorIndex = cursorNode = -1;
+        Impulse = mirrored ? -impulse : impulse;
     }
-
-    internal void AddImpulse(Vector3 j) => Impulse += j;
 }

@@ -24,7 +24,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> staticColliders = new();
     private readonly List<Collider> triggerColliders = new();
-    private readonly List<Collider> allColliders = new();
     private readonly List<Collider> dirtyColliders = new();
     private readonly List<Rigidbody> dirtyBodies = new();
     private readonly List<Rigidbody> shapeRebuilds = new();
@@ -133,16 +132,14 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Register(Collider c)
     {
         c.id = ++nextId;
-        allColliders.Add(c);
         MarkDirty(c);
     }
 
     internal void Unregister(Collider c)
     {
-        allColliders.Remove(c);
         if (c.built) Unbuild(c);
+        if (c.dirty) dirtyColliders.Remove(c);
         c.dirty = false;
-        dirtyColliders.Remove(c);
     }
 
     internal void Register(Rigidbody rb)
@@ -154,7 +151,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Unregister(Rigidbody rb)
     {
-        dirtyBodies.Remove(rb);
+        if (rb.dirty) dirtyBodies.Remove(rb);
         rb.dirty = false;
         DestroyBody(rb);
         // Its colliders fall back to a parent body or become static.
@@ -202,11 +199,14 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (go.IsDestroyed) return;
         go.GetComponentsInChildren(scratchColliders, true);
-        for (int i = 0; i < scratchColliders.Count; i++) MarkDirty(scratchColliders[i]);
-        scratchColliders.Clear();
         go.GetComponentsInChildren(scratchWheels, true);
+        bool any = scratchColliders.Count > 0 || scratchWheels.Count > 0;
+        for (int i = 0; i < scratchColliders.Count; i++) MarkDirty(scratchColliders[i]);
         for (int i = 0; i < scratchWheels.Count; i++) MarkDirty(scratchWheels[i]);
+        scratchColliders.Clear();
         scratchWheels.Clear();
+        // Only a subtree with physics parts in it changes the body above it (effects parented to a car do not).
+        if (!any) return;
         var rb = go.GetComponentInParent<Rigidbody>();
         if (rb != null) rb.MarkShapesDirty();
     }
@@ -318,10 +318,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         jb.AffectedByGravity = rb.UseGravity;
         float dt = stepDt;
-        float lin = rb.Drag * dt / (1f + rb.Drag * dt);
-        float ang = rb.AngularDrag * dt / (1f + rb.AngularDrag * dt);
+        float drag = MathF.Max(0f, rb.Drag), angularDrag = MathF.Max(0f, rb.AngularDrag);
+        float lin = drag * dt / (1f + drag * dt);
+        float ang = angularDrag * dt / (1f + angularDrag * dt);
         jb.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
-        jb.EnableCcd = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
+        jb.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
         jb.DeactivationTime = rb.NeverSleep ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);
         var axes = MotionAxes.All;
         var c = rb.Constraints;
@@ -372,6 +373,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (c.built) Unbuild(c);
         if (!simulate) return;
+        c.RefreshMaterial();
+        c.layer = c.GameObject.Layer;
         c.isTriggerBuilt = c.IsTrigger;
         if (c.isTriggerBuilt) triggerColliders.Add(c);
         c.built = true;
@@ -565,7 +568,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void ApplySleep(Rigidbody rb)
     {
-        if (rb.body == null || applying && rb.body.Shapes.Count == 0 && rb.colliders.Count > 0) return;
+        if (rb.body == null || rb.shapesDirty) return; // done once the body is built
         rb.pendingSleep = false;
         if (rb.body.MotionType != MotionType.Dynamic) return;
         world.ForceSleepIsland(rb.body.Island);
@@ -687,7 +690,11 @@ public sealed partial class PhysicsWorld : IDisposable
                     jb.SetActivationState(true);
                 }
             }
-            if (float.IsFinite(rb.MaxDepenetrationVelocity)) rb.preStepVelocity = jb.Velocity;
+            if (float.IsFinite(rb.MaxDepenetrationVelocity))
+            {
+                rb.preStepVelocity = jb.Velocity;
+                rb.preStepPosition = jb.Position;
+            }
             rb.preStepVelocityForContacts = jb.Velocity;
             rb.preStepAngularForContacts = jb.AngularVelocity;
         }
@@ -695,6 +702,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static void PrepareKinematic(Rigidbody rb, JRigidBody jb, float dt)
     {
+        // Forces do not move a kinematic body; drop them rather than saving them up.
+        if (rb.hasPendingForces)
+        {
+            rb.hasPendingForces = false;
+            rb.force = rb.torque = rb.impulse = rb.angularImpulse = rb.velocityChange = rb.angularVelocityChange = Vector3.Zero;
+        }
         rb.preStepVelocityForContacts = jb.Velocity;
         rb.preStepAngularForContacts = jb.AngularVelocity;
         if (!rb.hasMoveTarget && !rb.hasRotateTarget)
@@ -750,19 +763,26 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Overlapping bodies are pushed apart by the contact solver as fast as it likes; a body with a limit gets the
-    /// speed it gained this step beyond gravity clamped to that limit.
+    /// Overlapping bodies are pushed apart by the contact solver, partly as velocity and partly as a direct move.
+    /// A body with a limit gets both clamped: the speed it gained this step beyond gravity, and the distance it
+    /// moved beyond what its velocity explains.
     /// </summary>
     private void LimitDepenetration(Rigidbody rb, JRigidBody jb, float dt)
     {
+        float max = rb.MaxDepenetrationVelocity;
         var v = (Vector3)jb.Velocity;
         var expected = rb.preStepVelocity + (rb.UseGravity ? (Vector3)world.Gravity * dt : Vector3.Zero);
         var gained = v - expected;
-        float max = rb.MaxDepenetrationVelocity;
         float len = gained.Length();
-        if (len <= max) return;
-        // Only the part along the push matters; resting contacts never gain this much in a step.
-        jb.Velocity = expected + gained * (max / len);
+        if (len > max)
+        {
+            v = expected + gained * (max / len);
+            jb.Velocity = v;
+        }
+        var moved = (Vector3)jb.Position - rb.preStepPosition;
+        var pushed = moved - 0.5f * (rb.preStepVelocity + v) * dt;
+        float push = pushed.Length();
+        if (push > max * dt) jb.Position = (Vector3)jb.Position - pushed * (1f - max * dt / push);
     }
 
     // ---- interpolation and the debug toggle ----
