@@ -13,6 +13,10 @@ internal sealed unsafe class BillboardDrawer : IDisposable
     private Font font;
     private bool ownFont;
     private Vector3 camRight, camUp, camPos;
+    private float tanHalfFov = 0.5f;
+
+    /// <summary>A particle is never drawn taller than this share of the view (fill rate on a software renderer).</summary>
+    private const float MaxParticleScreenShare = 0.3f;
     private BlendMode currentBlend = BlendMode.Alpha;
     private uint currentTexture;
 
@@ -51,6 +55,7 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         camRight = Vector3.Transform(Vector3.UnitX, rot);
         camUp = Vector3.Transform(Vector3.UnitY, rot);
         camPos = cam.Transform.Position;
+        tanHalfFov = cam.TanHalfFieldOfView;
         Batches = 0;
         currentBlend = BlendMode.Alpha;
         RL.BeginBlendMode(BlendMode.Alpha);
@@ -99,6 +104,13 @@ internal sealed unsafe class BillboardDrawer : IDisposable
                 ref readonly var p = ref parts[i];
                 var c = p.Color * tint;
                 float h = p.Size * 0.5f;
+                // Particles right at the camera would each cover the screen (costly on a software
+                // renderer and ugly): fade them out as they come closer than a few of their sizes.
+                float dist = Vector3.Distance(p.Position, camPos);
+                float near = Mathf.Clamp01((dist - h * 2f) / (h * 4f + 0.5f));
+                if (near <= 0.01f) continue;
+                c.A *= near;
+                h = MathF.Min(h, dist * tanHalfFov * MaxParticleScreenShare);
                 Vector3 r, u;
                 if (p.Rotation != 0)
                 {
