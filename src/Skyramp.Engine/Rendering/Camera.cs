@@ -32,6 +32,9 @@ public sealed partial class Camera : Behaviour
     /// <summary>Cameras are drawn in increasing depth; the lowest enabled one is the main camera when none is tagged.</summary>
     public float Depth;
 
+    /// <summary>Layers drawn by this camera, one bit per layer (all by default).</summary>
+    public int CullingMask = -1;
+
     public CameraClearFlags ClearFlags = CameraClearFlags.Skybox;
     public Color ClearColor = new(0.80f, 0.89f, 0.98f);
 

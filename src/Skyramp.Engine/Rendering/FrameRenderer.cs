@@ -199,6 +199,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         if (!initialised) Initialise();
         cpu.Restart();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         stats = default;
         if (Input.GetKeyDown(Key.F3)) Graphics.DebugOverlay = !Graphics.DebugOverlay;
 
@@ -221,6 +222,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         cache.Sweep();
         stats.RenderCpuMs = cpu.Elapsed.TotalMilliseconds;
+        stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Graphics.LastFrame = stats;
         if (screenshotPath != null) CaptureScreen(screenshotPath);
         RL.EndDrawing();
@@ -408,7 +410,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.GameObject.Layer == 31) continue; // layer 31 is never drawn
+            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             if (r is MeshRenderer mr)
             {
                 var mesh = mr.DrawnMesh;

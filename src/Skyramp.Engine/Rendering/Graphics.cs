@@ -15,6 +15,9 @@ public struct FrameStats
 
     /// <summary>Parts of <see cref="RenderCpuMs"/>: gathering, the shadow pass, the scene pass, the post effect.</summary>
     public double GatherMs, ShadowMs, SceneMs, PostMs;
+
+    /// <summary>Bytes the renderer allocated on the managed heap this frame (0 in the steady state).</summary>
+    public long AllocatedBytes;
 }
 
 /// <summary>Calls on the renderer of a windowed run; harmless in headless runs.</summary>

@@ -20,7 +20,8 @@ public sealed class FrameTimer : MonoBehaviour
     private int seen;
     private int taken;
     private double cpuSum, gatherSum, shadowSum, sceneSum, postSum;
-    private long allocStart;
+    private long allocStart, renderAlloc;
+    private int allocFrames;
 
     protected override void Start()
     {
@@ -43,6 +44,8 @@ public sealed class FrameTimer : MonoBehaviour
             shadowSum += f.ShadowMs;
             sceneSum += f.SceneMs;
             postSum += f.PostMs;
+            renderAlloc += f.AllocatedBytes;
+            if (f.AllocatedBytes > 0) allocFrames++;
         }
         clock.Restart();
         if (taken == samples.Length && samples.Length > 0)
@@ -68,6 +71,6 @@ public sealed class FrameTimer : MonoBehaviour
         Array.Sort(idx, (a, b) => samples[b].CompareTo(samples[a]));
         var worst = string.Join(", ", idx.Take(5).Select(i => string.Create(CultureInfo.InvariantCulture, $"{samples[i]:0.0} ms at {gameTimes[i]:0.0} s")));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {sorted.Length} frames at {Screen.Width}x{Screen.Height}: frame time median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms, renderer {cpuSum / n:0.00} ms (gather {gatherSum / n:0.00}, shadow {shadowSum / n:0.00}, scene {sceneSum / n:0.00}, post {postSum / n:0.00}), allocated {alloc:0} B/frame; last frame {s.DrawCalls} draws, {s.Triangles} triangles, {s.RenderersVisible} visible, {s.ShadowCasters} shadow casters, {s.Particles} particles; worst: {worst}"));
+            $"bench: {sorted.Length} frames at {Screen.Width}x{Screen.Height}: frame time median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms, renderer {cpuSum / n:0.00} ms (gather {gatherSum / n:0.00}, shadow {shadowSum / n:0.00}, scene {sceneSum / n:0.00}, post {postSum / n:0.00}), allocated {alloc:0} B/frame ({renderAlloc / (double)n:0} B in the renderer, on {allocFrames} frames); last frame {s.DrawCalls} draws, {s.Triangles} triangles, {s.RenderersVisible} visible, {s.ShadowCasters} shadow casters, {s.Particles} particles; worst: {worst}"));
     }
 }
