@@ -53,7 +53,7 @@ public static class RenderSettings
     public static Color BackgroundColor = new(0.13f, 0.16f, 0.24f);
 
     /// <summary>Half size in metres of the square around the view that casts shadows.</summary>
-    public static float ShadowDistance = 28f;
+    public static float ShadowDistance = 24f;
 
     /// <summary>Puts every setting back to the defaults (a new host does this).</summary>
     public static void Reset()
@@ -67,6 +67,6 @@ public static class RenderSettings
         SkyTopColor = new(0.36f, 0.62f, 0.95f);
         SkyHorizonColor = new(0.80f, 0.89f, 0.98f);
         BackgroundColor = new(0.13f, 0.16f, 0.24f);
-        ShadowDistance = 28f;
+        ShadowDistance = 24f;
     }
 }
