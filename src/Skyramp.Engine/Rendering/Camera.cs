@@ -14,7 +14,7 @@ public enum CameraClearFlags
 /// origin at the top left (like <see cref="Input.MousePosition"/>), z being the distance in front of the
 /// camera in metres. Viewport points are the same in 0..1 of the camera's pixel rectangle.
 /// </summary>
-public sealed partial class Camera : Behaviour
+public partial class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 

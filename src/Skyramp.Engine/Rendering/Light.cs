@@ -52,6 +52,10 @@ public static class RenderSettings
     /// <summary>Colour beside the camera's viewport on a window wider than it.</summary>
     public static Color BackgroundColor = new(0.13f, 0.16f, 0.24f);
 
+    /// <summary>A font file (TTF or OTF, absolute or under the content root) for world-space text;
+    /// raylib's built-in font when empty. Read when the renderer starts.</summary>
+    public static string WorldTextFontPath = string.Empty;
+
     /// <summary>Half size in metres of the square around the view that casts shadows.</summary>
     public static float ShadowDistance = 24f;
 

@@ -22,9 +22,6 @@ internal sealed unsafe class BillboardDrawer : IDisposable
 
     public int Batches { get; private set; }
 
-    /// <summary>Optional font file for world text; raylib's built-in font otherwise.</summary>
-    internal static string FontPath = string.Empty;
-
     public void Initialise()
     {
         var img = RL.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
@@ -32,7 +29,10 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         RL.UnloadImage(img);
         RL.SetTextureFilter(softDot, TextureFilter.Bilinear);
         RL.SetTextureWrap(softDot, TextureWrap.Clamp);
-        var path = FontPath.Length > 0 ? FontPath : FindSystemFont();
+        var configured = RenderSettings.WorldTextFontPath;
+        if (configured.Length > 0 && !Path.IsPathRooted(configured)) configured = Path.Combine(Application.ContentRoot, configured);
+        if (configured.Length > 0 && !File.Exists(configured)) Log.Error($"world text font {configured} not found; using the built-in font");
+        var path = configured.Length > 0 ? configured : FindSystemFont();
         if (path.Length > 0 && File.Exists(path))
         {
             font = RL.LoadFontEx(path, 64, null, 0);
