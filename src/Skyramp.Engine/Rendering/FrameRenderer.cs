@@ -31,7 +31,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private DrawItem[] transparent = new DrawItem[64];
     private DrawItem[] casters = new DrawItem[512];
     private readonly List<Renderer> effects = new(64);
-    private readonly float[] effectDepth = new float[1];
     private Matrix4x4[] instances = new Matrix4x4[256];
     private int opaqueCount, transparentCount, casterCount;
     private readonly Stopwatch cpu = new();
@@ -61,7 +60,12 @@ internal sealed unsafe class FrameRenderer : IDisposable
         public float Depth;
         public int SortOrder;
         public int Triangles;
+        public bool Large;
     }
+
+    private static readonly Comparison<DrawItem> OpaqueCompare = OpaqueOrder.Instance.Compare;
+    private static readonly Comparison<DrawItem> BackToFrontCompare = BackToFront.Instance.Compare;
+    private static readonly Comparison<DrawItem> CasterCompare = CasterOrder.Instance.Compare;
 
     private sealed class OpaqueOrder : IComparer<DrawItem>
     {
@@ -69,7 +73,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
         public int Compare(DrawItem a, DrawItem b)
         {
-            int c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
+            // Big things (ground, ramps) last: what stands on them hides their pixels before they are shaded.
+            int c = a.Large.CompareTo(b.Large);
+            if (c != 0) return c;
+            c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
             if (c != 0) return c;
             c = a.Mesh.Id.CompareTo(b.Mesh.Id);
             if (c != 0) return c;
@@ -192,6 +199,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         if (!initialised) Initialise();
         cpu.Restart();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         stats = default;
         if (Input.GetKeyDown(Key.F3)) Graphics.DebugOverlay = !Graphics.DebugOverlay;
 
@@ -214,6 +222,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         cache.Sweep();
         stats.RenderCpuMs = cpu.Elapsed.TotalMilliseconds;
+        stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Graphics.LastFrame = stats;
         if (screenshotPath != null) CaptureScreen(screenshotPath);
         RL.EndDrawing();
@@ -254,17 +263,20 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var post = cam.PostEffect;
         bool usePost = post != null && post.Shader == ShaderNames.DirectionalBlur && post.GetFloat(Material.BlurWidthId) > 1e-5f;
 
+        double t0 = cpu.Elapsed.TotalMilliseconds;
         Gather(cam, aspect);
+        double t1 = cpu.Elapsed.TotalMilliseconds;
         var lightVp = Matrix4x4.Identity;
         bool shadows = light != null && light.Shadows != LightShadows.None && casterCount > 0 && shadowMap.Id != 0;
         if (shadows) lightVp = ShadowPass(cam, light!);
+        double t2 = cpu.Elapsed.TotalMilliseconds;
+        stats.GatherMs = t1 - t0;
+        stats.ShadowMs = t2 - t1;
 
-        Rect target = px;
         if (usePost)
         {
             EnsurePostTarget((int)px.Width, (int)px.Height);
             RL.BeginTextureMode(postTarget);
-            target = new Rect(0, 0, px.Width, px.Height);
             RL.ClearBackground(ToRl(RenderSettings.FogColor));
         }
         else
@@ -272,14 +284,18 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.BeginScissorMode((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
             RL.ClearBackground(ToRl(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.ClearColor : RenderSettings.FogColor));
         }
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(target, HorizonOf(cam));
 
         Begin3D(cam, px, sh, usePost);
         SetFrameUniforms(cam, light, shadows, lightVp);
         DrawOpaque();
+        // The sky goes in after the opaque objects, at the far plane: only the pixels left uncovered pay for it.
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSkyBehind(cam, px);
         DrawTransparent();
         DrawEffects(cam);
         End3D(sw, sh, usePost);
+        Rlgl.DrawRenderBatchActive();
+        double t3 = cpu.Elapsed.TotalMilliseconds;
+        stats.SceneMs = t3 - t2;
 
         if (usePost)
         {
@@ -294,12 +310,54 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.BeginShaderMode(blurShader);
             RL.DrawTextureRec(postTarget.Texture, new Rectangle(0, 0, px.Width, -px.Height), new Vector2(px.X, px.Y), Raylib_cs.Color.White);
             RL.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
             stats.DrawCalls++;
+            stats.PostMs = cpu.Elapsed.TotalMilliseconds - t3;
         }
         else
         {
             RL.EndScissorMode();
         }
+    }
+
+    private void DrawSkyBehind(Camera cam, Rect px)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        float hy = 1f - 2f * HorizonOf(cam); // normalised device y of the horizon
+        const float z = 0.99999f;
+        var top = RenderSettings.SkyTopColor;
+        var hor = RenderSettings.SkyHorizonColor;
+        Rlgl.Begin(DrawMode.Quads);
+        if (hy < 1f)
+        {
+            float y0 = MathF.Max(hy, -1f);
+            var upper = hy < -1f ? Color.Lerp(hor, top, (1f - -1f) / (1f - hy)) : hor;
+            Rlgl.Color4ub(GpuMesh.ToByte(top.R), GpuMesh.ToByte(top.G), GpuMesh.ToByte(top.B), 255);
+            Rlgl.Vertex3f(-1, 1, z);
+            Rlgl.Color4ub(GpuMesh.ToByte(upper.R), GpuMesh.ToByte(upper.G), GpuMesh.ToByte(upper.B), 255);
+            Rlgl.Vertex3f(-1, y0, z);
+            Rlgl.Vertex3f(1, y0, z);
+            Rlgl.Color4ub(GpuMesh.ToByte(top.R), GpuMesh.ToByte(top.G), GpuMesh.ToByte(top.B), 255);
+            Rlgl.Vertex3f(1, 1, z);
+        }
+        if (hy > -1f)
+        {
+            float y1 = MathF.Min(hy, 1f);
+            Rlgl.Color4ub(GpuMesh.ToByte(hor.R), GpuMesh.ToByte(hor.G), GpuMesh.ToByte(hor.B), 255);
+            Rlgl.Vertex3f(-1, y1, z);
+            Rlgl.Vertex3f(-1, -1, z);
+            Rlgl.Vertex3f(1, -1, z);
+            Rlgl.Vertex3f(1, y1, z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.GlProjectionMatrix(px.Width / px.Height)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.GlViewMatrix()));
+        stats.DrawCalls++;
     }
 
     /// <summary>Where the horizon line falls in the viewport (0 top, 1 bottom) for the sky gradient.</summary>
@@ -352,7 +410,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.GameObject.Layer == 31) continue; // layer 31 is never drawn
+            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             if (r is MeshRenderer mr)
             {
                 var mesh = mr.DrawnMesh;
@@ -372,6 +430,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
                     ST = mr.GetEffectiveMainTexST(),
                     SortOrder = mr.SortingOrder * 10000 + mat.RenderQueue,
                     Triangles = mesh.TriangleCount,
+                    Large = radius > LargeRadius,
                 };
                 bool lit = mat.Shader == ShaderNames.Lit;
                 if (!mat.Transparent && lit && mr.CastShadows && mat.CastShadows) Add(ref casters, ref casterCount, item);
@@ -392,10 +451,14 @@ internal sealed unsafe class FrameRenderer : IDisposable
                 effects.Add(r);
             }
         }
-        Array.Sort(opaque, 0, opaqueCount, OpaqueOrder.Instance);
-        Array.Sort(transparent, 0, transparentCount, BackToFront.Instance);
-        Array.Sort(casters, 0, casterCount, CasterOrder.Instance);
+        // Sorting spans with cached delegates: Array.Sort with a comparer makes a new delegate each call.
+        opaque.AsSpan(0, opaqueCount).Sort(OpaqueCompare);
+        transparent.AsSpan(0, transparentCount).Sort(BackToFrontCompare);
+        casters.AsSpan(0, casterCount).Sort(CasterCompare);
     }
+
+    /// <summary>Objects with a bounding radius above this (metres) are drawn after the others.</summary>
+    private const float LargeRadius = 30f;
 
     private static readonly Material DefaultMaterial = new() { Name = "Default", Color = new Color(0.85f, 0.85f, 0.85f) };
 
@@ -633,7 +696,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         stats.DrawCalls += billboards.Batches;
-        _ = effectDepth;
     }
 
     private static float DepthOf(Renderer r, Vector3 camPos) => Vector3.DistanceSquared(r.Transform.Position, camPos);

@@ -9,8 +9,15 @@ public struct FrameStats
     public int ShadowCasters;
     public int Particles;
 
-    /// <summary>CPU time spent in the renderer (culling, sorting, issuing draws), milliseconds.</summary>
+    /// <summary>Time spent in the renderer before the present (culling, sorting, issuing draws and, on a
+    /// software renderer, much of the drawing itself), milliseconds.</summary>
     public double RenderCpuMs;
+
+    /// <summary>Parts of <see cref="RenderCpuMs"/>: gathering, the shadow pass, the scene pass, the post effect.</summary>
+    public double GatherMs, ShadowMs, SceneMs, PostMs;
+
+    /// <summary>Bytes the renderer allocated on the managed heap this frame (0 in the steady state).</summary>
+    public long AllocatedBytes;
 }
 
 /// <summary>Calls on the renderer of a windowed run; harmless in headless runs.</summary>
@@ -28,5 +35,5 @@ public static class Graphics
     public static void SetTargetFrameRate(int fps) => SetFrameRateHook?.Invoke(fps);
 
     /// <summary>Shadow map size in texels (a power of two, 256..4096); read when the renderer starts.</summary>
-    public static int ShadowMapSize { get; set; } = 1024;
+    public static int ShadowMapSize { get; set; } = 512;
 }
