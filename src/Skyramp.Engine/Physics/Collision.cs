@@ -145,6 +145,7 @@ public sealed class Collision
 
     internal void SetContacts(PhysicsWorld world, int first, int n, Vector3 impulse)
     {
+        ownsContacts = false;
         source = world;
         head = first;
         count = n;

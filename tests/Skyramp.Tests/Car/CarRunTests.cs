@@ -23,6 +23,7 @@ public class CarRunTests
         t.RunUntil(() => t.JumpedOut, 60 * 15, "the launch");
         t.TouchUp();
         float restTimer = 0, flightStart = Time.TimeSinceStart;
+        var where = () => $"at {t.Car.CachedTransform.Position}, {t.Body.Velocity.Length()} m/s";
         bool landed = false;
         t.RunUntil(() =>
         {
@@ -31,6 +32,7 @@ public class CarRunTests
             restTimer = still ? restTimer + Time.DeltaTime : 0;
             return landed && restTimer >= 2f;
         }, 60 * 29, "rest");
+        Assert.True(t.HeightAboveGround() < 3f, "the car rests off the ground: " + where());
         Assert.True(Time.TimeSinceStart < 30f, $"came to rest only after {Time.TimeSinceStart} s");
 
         var meter = t.Get<CarJumpDistanceMeter>(EntityComponentID.CarJumpDistanceMeter)!;

@@ -193,9 +193,9 @@ public sealed class CarTrack : IDisposable
     {
         var c = new Collision();
         var self = Car.MainCarPartObjects[0].GetComponent<MeshCollider>()!;
-        c.Reset(self, other, null);
+        c.Reset(self, other, null, false);
         c.RelativeVelocity = relativeVelocity;
-        foreach (var p in points) c.AddContact(new ContactPoint { Point = p, Normal = Vector3.UnitY, ThisCollider = self, OtherCollider = other });
+        foreach (var p in points) c.AddOwnContact(new ContactPoint { Point = p, Normal = Vector3.UnitY, ThisCollider = self, OtherCollider = other });
         return c;
     }
 
@@ -212,6 +212,8 @@ public sealed class CarTrack : IDisposable
     public void Dispose()
     {
         foreach (var id in RecordedIds) GameFramework.Event.Unsubscribe(id, onEvent);
+        // The track's camera and light leave the renderer's lists with their objects.
+        if (Track != null) foreach (var go in Track) EngineObject.DestroyImmediate(go);
         Test.Dispose();
         SettingUtility.Set(null);
     }
