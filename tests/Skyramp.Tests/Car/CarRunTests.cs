@@ -44,4 +44,24 @@ public class CarRunTests
         Assert.DoesNotContain(Log.Recent(), l => l.Contains("Exception", StringComparison.Ordinal));
         Assert.True(Time.TimeSinceStart - flightStart > 1f);
     }
+
+    [Fact]
+    public void Run_WithOneSeed_RepeatsExactly()
+    {
+        static (Vector3 position, int dropped, string events) Once()
+        {
+            using var t = new CarTrack("Car01");
+            t.StepSeconds(0.5f);
+            t.TouchDown();
+            t.RunUntil(() => t.JumpedOut, 60 * 15, "the launch");
+            t.TouchUp();
+            t.StepSeconds(8f);
+            return (t.Car.CachedTransform.Position, t.Get<CarCollisionDropHandler>(EntityComponentID.CarCollisionDropHandler)!.DroppedPartObjectSet.Count, string.Join(",", t.Events));
+        }
+        var a = Once();
+        var b = Once();
+        Assert.Equal(a.position, b.position);
+        Assert.Equal(a.dropped, b.dropped);
+        Assert.Equal(a.events, b.events);
+    }
 }
