@@ -126,6 +126,8 @@ public sealed class CarTestTrackContent : IContentGenerator
         }
 
         files.Write(ScenePath, ObjectTreeSerializer.WriteScene(objects));
+        // The camera and the light joined the renderer's lists when they were made: take them out again.
+        foreach (var go in objects) EngineObject.DestroyImmediate(go);
     }
 
     private static Mesh Save(ContentFiles files, Mesh mesh, string name)
