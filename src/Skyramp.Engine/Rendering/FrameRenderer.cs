@@ -416,6 +416,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
                 var mesh = mr.DrawnMesh;
                 if (mesh == null || mesh.VertexCount == 0) continue;
                 var mat = mr.MaterialAt(0) ?? DefaultMaterial;
+                mat.ReportUnknownShaderOnce();
                 var gm = cache.MeshFor(mesh);
                 if (gm == null) continue;
                 var world = mr.Transform.LocalToWorldMatrix;

@@ -56,6 +56,19 @@ public sealed class FrameTimer : MonoBehaviour
         }
     }
 
+    /// <summary>The machine's load while measuring, where the system tells it: the figures depend on it.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.Exists("/proc/loadavg") ? "; load average " + string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : string.Empty;
+        }
+        catch (IOException)
+        {
+            return string.Empty;
+        }
+    }
+
     private void Report()
     {
         var sorted = (double[])samples.Clone();
@@ -71,6 +84,6 @@ public sealed class FrameTimer : MonoBehaviour
         Array.Sort(idx, (a, b) => samples[b].CompareTo(samples[a]));
         var worst = string.Join(", ", idx.Take(5).Select(i => string.Create(CultureInfo.InvariantCulture, $"{samples[i]:0.0} ms at {gameTimes[i]:0.0} s")));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {sorted.Length} frames at {Screen.Width}x{Screen.Height}: frame time median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms, renderer {cpuSum / n:0.00} ms (gather {gatherSum / n:0.00}, shadow {shadowSum / n:0.00}, scene {sceneSum / n:0.00}, post {postSum / n:0.00}), allocated {alloc:0} B/frame ({renderAlloc / (double)n:0} B in the renderer, on {allocFrames} frames); last frame {s.DrawCalls} draws, {s.Triangles} triangles, {s.RenderersVisible} visible, {s.ShadowCasters} shadow casters, {s.Particles} particles; worst: {worst}"));
+            $"bench: {sorted.Length} frames at {Screen.Width}x{Screen.Height}: frame time median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms, renderer {cpuSum / n:0.00} ms (gather {gatherSum / n:0.00}, shadow {shadowSum / n:0.00}, scene {sceneSum / n:0.00}, post {postSum / n:0.00}), allocated {alloc:0} B/frame ({renderAlloc / (double)n:0} B in the renderer, on {allocFrames} frames); last frame {s.DrawCalls} draws, {s.Triangles} triangles, {s.RenderersVisible} visible, {s.ShadowCasters} shadow casters, {s.Particles} particles; worst: {worst}{LoadAverage()}"));
     }
 }
