@@ -14,6 +14,9 @@ public sealed class Collision
     private int count;
     private bool mirrored;
     private int cursorIndex = -1, cursorNode = -1;
+    // A copy made by CopyFrom keeps its contacts here instead of in the world's step buffer.
+    private ContactPoint[]? ownContacts;
+    private bool ownsContacts;
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;
@@ -42,6 +45,11 @@ public sealed class Collision
 
     public ContactPoint GetContact(int index)
     {
+        if (ownsContacts)
+        {
+            if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+            return ownContacts![index];
+        }
         if ((uint)index >= (uint)count || source == null) throw new ArgumentOutOfRangeException(nameof(index));
         // Contacts are a chain in the step's shared buffer; reading them in order is one hop each.
         int node;
@@ -79,6 +87,43 @@ public sealed class Collision
         return n;
     }
 
+    /// <summary>
+    /// Makes this record a copy of <paramref name="other"/> with its contacts, held by the copy itself: the way to
+    /// keep a collision beyond its callback. The copy's buffer is reused, so copying allocates nothing once it has grown.
+    /// </summary>
+    public void CopyFrom(Collision other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        ThisCollider = other.ThisCollider;
+        Collider = other.Collider;
+        Rigidbody = other.Rigidbody;
+        RelativeVelocity = other.RelativeVelocity;
+        Impulse = other.Impulse;
+        int n = other.count;
+        if (ownContacts == null || ownContacts.Length < n) ownContacts = new ContactPoint[Math.Max(4, n)];
+        for (int i = 0; i < n; i++) ownContacts[i] = other.GetContact(i);
+        source = null;
+        head = -1;
+        cursorIndex = cursorNode = -1;
+        mirrored = false;
+        count = n;
+        ownsContacts = true;
+    }
+
+    /// <summary>Adds a contact held by the record itself (records made by hand in tools and tests).</summary>
+    internal void AddOwnContact(in ContactPoint contact)
+    {
+        if (!ownsContacts)
+        {
+            source = null;
+            head = -1;
+            count = 0;
+            ownsContacts = true;
+        }
+        if (ownContacts == null || ownContacts.Length == count) Array.Resize(ref ownContacts, Math.Max(4, count * 2));
+        ownContacts[count++] = contact;
+    }
+
     internal void Reset(Collider self, Collider other, Rigidbody? otherBody, bool mirror)
     {
         ThisCollider = self;
@@ -90,6 +135,7 @@ public sealed class Collision
 
     internal void ClearContacts()
     {
+        ownsContacts = false;
         source = null;
         head = -1;
         count = 0;
@@ -99,6 +145,7 @@ public sealed class Collision
 
     internal void SetContacts(PhysicsWorld world, int first, int n, Vector3 impulse)
     {
+        ownsContacts = false;
         source = world;
         head = first;
         count = n;

@@ -28,7 +28,7 @@ internal sealed unsafe partial class UIDrawer
         {
             if (tex == null)
             {
-                var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 DrawPlain(img, white, new Rectangle(0, 0, 1, 1), w, h, tint);
                 return;
             }
@@ -43,7 +43,7 @@ internal sealed unsafe partial class UIDrawer
         }
     }
 
-    private void DrawPlain(Image img, Texture2D tex, Rectangle src, float w, float h, Raylib_cs.Color tint)
+    private void DrawPlain(Image img, Raylib_cs.Texture2D tex, Rectangle src, float w, float h, Raylib_cs.Color tint)
     {
         float x = 0, y = 0;
         if (img.preserveAspect && img.sprite != null && src.Height > 0 && h > 0)
@@ -82,7 +82,7 @@ internal sealed unsafe partial class UIDrawer
     /// A radial fill as an exact polygon: the centre, the start point on the border, every corner the sweep
     /// passes, and the end point, drawn as a textured triangle fan.
     /// </summary>
-    private static void DrawRadial(Image img, Texture2D tex, Rectangle src, float x, float y, float w, float h, float fill, Raylib_cs.Color tint)
+    private static void DrawRadial(Image img, Raylib_cs.Texture2D tex, Rectangle src, float x, float y, float w, float h, float fill, Raylib_cs.Color tint)
     {
         // Angles in screen space (y down), measured clockwise from "up" on screen.
         float start = (img.fillOrigin & 3) switch { 0 => 180f, 1 => 90f, 2 => 0f, _ => 270f };
@@ -136,14 +136,14 @@ internal sealed unsafe partial class UIDrawer
         return new Vector2(dx * k, dy * k);
     }
 
-    private static void Vertex(Texture2D tex, Rectangle src, float px, float py, float u, float v)
+    private static void Vertex(Raylib_cs.Texture2D tex, Rectangle src, float px, float py, float u, float v)
     {
         Rlgl.TexCoord2f((src.X + src.Width * u) / tex.Width, (src.Y + src.Height * v) / tex.Height);
         Rlgl.Vertex2f(px, py);
     }
 
     /// <summary>Nine-slice with the border scaled like the rest of the canvas.</summary>
-    private void DrawSliced(Image img, Texture2D tex, Rectangle src, float w, float h, Raylib_cs.Color tint)
+    private void DrawSliced(Image img, Raylib_cs.Texture2D tex, Rectangle src, float w, float h, Raylib_cs.Color tint)
     {
         var b = img.sprite!.Border; // left, bottom, right, top in sprite pixels
         float k = scale / MathF.Max(0.01f, img.pixelsPerUnitMultiplier);

@@ -14,7 +14,7 @@ internal sealed unsafe partial class UIDrawer : IDisposable
 {
     private static UIDrawer? instance;
 
-    private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Raylib_cs.Texture2D> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, int), Font> fonts = new();
     private readonly List<Rectangle> scissors = new();
     private readonly List<(int start, int end, float width)> lines = new();
@@ -286,7 +286,7 @@ internal sealed unsafe partial class UIDrawer : IDisposable
 
     // ---- assets ----
 
-    private Texture2D? GetTexture(UISprite? sprite)
+    private Raylib_cs.Texture2D? GetTexture(UISprite? sprite)
     {
         if (sprite == null) return null;
         if (!textures.TryGetValue(sprite.TexturePath, out var tex))
