@@ -40,6 +40,7 @@ public static class CommandLine
         new("--platform", "desktop|android|ios", "take the branches of that platform", (o, v) => o.Host.Platform = Platform(v)),
         new("--width", "W", "window width in pixels (default 540)", (o, v) => o.Host.Width = PositiveInt("--width", v)),
         new("--height", "H", "window height in pixels (default 960)", (o, v) => o.Host.Height = PositiveInt("--height", v)),
+        new("--no-msaa", null, "no multisampling (faster on software renderers)", (o, _) => o.Host.Msaa = false),
         new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => o.Host.Fullscreen = true),
         new("--check-image", "PATH", "tool: exit 0 when the PNG at PATH is not one flat colour", (o, v) => o.CheckImage = NonEmpty("--check-image", v)),
         new("--form-test", null, "developer run: show the UI test form over the game", (o, _) => o.FormTest = true),

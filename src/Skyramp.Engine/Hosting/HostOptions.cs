@@ -8,6 +8,9 @@ public sealed class HostOptions
     public int Height { get; set; } = 960;
     public bool Fullscreen { get; set; }
     public bool VSync { get; set; } = true;
+
+    /// <summary>4x multisampling of the window (smooth edges); costs a few ms a frame on software renderers.</summary>
+    public bool Msaa { get; set; } = true;
     public string Title { get; set; } = "Skyramp";
 
     /// <summary>Stop after this many frames (0: no limit).</summary>
