@@ -53,7 +53,7 @@ public static class RenderSettings
     public static Color BackgroundColor = new(0.13f, 0.16f, 0.24f);
 
     /// <summary>A font file (TTF or OTF, absolute or under the content root) for world-space text;
-    /// raylib's built-in font when empty. Read when the renderer starts.</summary>
+    /// the game's own font when empty. Read when the renderer starts.</summary>
     public static string WorldTextFontPath = string.Empty;
 
     /// <summary>Half size in metres of the square around the view that casts shadows.</summary>

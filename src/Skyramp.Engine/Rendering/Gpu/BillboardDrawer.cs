@@ -32,7 +32,7 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         var configured = RenderSettings.WorldTextFontPath;
         if (configured.Length > 0 && !Path.IsPathRooted(configured)) configured = Path.Combine(Application.ContentRoot, configured);
         if (configured.Length > 0 && !File.Exists(configured)) Log.Error($"world text font {configured} not found; using the built-in font");
-        var path = configured.Length > 0 ? configured : FindSystemFont();
+        var path = configured.Length > 0 ? configured : Path.Combine(Application.ContentRoot, "Assets", "Game", "Fonts", "Quicksand-Bold.ttf");
         if (path.Length > 0 && File.Exists(path))
         {
             font = RL.LoadFontEx(path, 64, null, 0);
@@ -40,13 +40,6 @@ internal sealed unsafe class BillboardDrawer : IDisposable
             if (ownFont) RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         if (!ownFont) font = RL.GetFontDefault();
-    }
-
-    private static string FindSystemFont()
-    {
-        foreach (var p in new[] { "/usr/share/fonts/truetype/comfortaa/Comfortaa-Bold.ttf", "/usr/share/fonts/truetype/quicksand/Quicksand-Bold.ttf" })
-            if (File.Exists(p)) return p;
-        return string.Empty;
     }
 
     public void Begin(Camera cam)
