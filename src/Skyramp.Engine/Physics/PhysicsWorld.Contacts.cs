@@ -1,0 +1,414 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Skyramp.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Contacts whose surfaces are further apart than this are predictions, not touches.</summary>
+    internal const float ContactReportDistance = 0.01f;
+
+    private enum EventKind : byte { TriggerEnter, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+
+    private readonly struct PendingEvent(EventKind kind, ContactPair pair)
+    {
+        public readonly EventKind Kind = kind;
+        public readonly ContactPair Pair = pair;
+    }
+
+    /// <summary>Two colliders that touch (or overlap, for triggers); A has the smaller id.</summary>
+    private sealed class ContactPair
+    {
+        public long Key;
+        public Collider A = null!, B = null!;
+        public Rigidbody? BodyA, BodyB;
+        public bool Trigger;
+        public bool IsNew;
+        public bool Awake;
+        public bool VelocitySet;
+        public int SeenStep;
+        public int Head = -1, Tail = -1, Count;
+        public Vector3 ImpulseOnB;
+        public readonly Collision ForA = new();
+        public readonly Collision ForB = new();
+
+        public void ClearContacts()
+        {
+            Head = Tail = -1;
+            Count = 0;
+            ImpulseOnB = Vector3.Zero;
+            ForA.ClearContacts();
+            ForB.ClearContacts();
+        }
+    }
+
+    /// <summary>One contact point of the step, seen from the pair's B side (normal out of A, into B).</summary>
+    internal struct RawContact
+    {
+        public Vector3 Point;
+        public Vector3 Normal;
+        public float Separation;
+        public int Next;
+    }
+
+    internal RawContact[] rawContacts = new RawContact[256];
+    private int rawCount;
+
+    private readonly Dictionary<long, ContactPair> pairs = new();
+    private readonly List<ContactPair> pairList = new();
+    private readonly Stack<ContactPair> pairPool = new();
+    private readonly List<PendingEvent> events = new();
+    private readonly List<ContactPair> releasedPairs = new();
+    private readonly List<IDynamicTreeProxy> overlapCandidates = new();
+    private readonly List<Arbiter> scratchArbiters = new();
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    private ContactPair GetPair(Collider a, Collider b, bool trigger)
+    {
+        long key = PairKey(a, b);
+        if (pairs.TryGetValue(key, out var pair)) return pair;
+        pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+        if (a.id > b.id) (a, b) = (b, a);
+        pair.Key = key;
+        pair.A = a;
+        pair.B = b;
+        pair.BodyA = a.attached;
+        pair.BodyB = b.attached;
+        pair.Trigger = trigger;
+        pair.IsNew = true;
+        pair.SeenStep = -1;
+        pair.VelocitySet = false;
+        pair.ClearContacts();
+        pair.ForA.Reset(a, b, pair.BodyB, true);
+        pair.ForB.Reset(b, a, pair.BodyA, false);
+        pairs.Add(key, pair);
+        pairList.Add(pair);
+        return pair;
+    }
+
+    /// <summary>Per-pair material, set when the solver first meets the pair: the average of the two colliders.</summary>
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var cd = ref arbiter.Handle.Data;
+        if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) return;
+        cd.Friction = 0.5f * (c1.friction + c2.friction);
+        cd.Restitution = 0.5f * (c1.restitution + c2.restitution);
+    }
+
+    private Collider? OwnerOf(ulong shapeId) => shapeOwners.TryGetValue(shapeId, out var c) ? c : null;
+
+    private static JRigidBody? BodyOf(Collider c) => c.staticBody ?? c.attached?.body;
+
+    private void ProcessContacts()
+    {
+        int step = StepCount;
+        rawCount = 0;
+        // Solid contacts, from the bodies' arbiters. A pair is visited from its first body, or from the moving
+        // one when the first is static.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.body!;
+            if (jb.Contacts.Count == 0) continue;
+            foreach (var arb in jb.Contacts)
+            {
+                var b1 = arb.Body1;
+                var b2 = arb.Body2;
+                if (b1 != jb && b1.Tag is Rigidbody) continue;
+                ref var cd = ref arb.Handle.Data;
+                var c1 = OwnerOf(cd.Key.Key1);
+                var c2 = OwnerOf(cd.Key.Key2);
+                if (c1 == null || c2 == null) continue;
+                if (BodyOf(c1) != b1) (c1, c2) = (c2, c1);
+                if (!AnyTouching(ref cd, b1, b2)) continue;
+                var pair = GetPair(c1, c2, false);
+                if (pair.Trigger) continue;
+                if (pair.SeenStep != step)
+                {
+                    pair.SeenStep = step;
+                    pair.ClearContacts();
+                    pair.Awake = false;
+                    pair.BodyA = pair.A.attached ?? pair.BodyA;
+                    pair.BodyB = pair.B.attached ?? pair.BodyB;
+                    pair.VelocitySet = false;
+                }
+                pair.Awake |= b1.IsActive || b2.IsActive;
+                bool c1IsA = c1 == pair.A;
+                AddContacts(pair, ref cd, b1, b2, c1IsA);
+            }
+        }
+
+        ProcessTriggers(step);
+
+        // Differences against the last step become events.
+        for (int i = 0; i < pairList.Count; i++)
+        {
+            var p = pairList[i];
+            if (p.SeenStep != step)
+            {
+                p.ClearContacts();
+                events.Add(new PendingEvent(p.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit, p));
+                pairs.Remove(p.Key);
+                pairList[i] = pairList[^1];
+                pairList.RemoveAt(pairList.Count - 1);
+                releasedPairs.Add(p);
+                i--;
+            }
+            if (!p.Trigger)
+            {
+                p.ForA.SetContacts(this, p.Head, p.Count, p.ImpulseOnB);
+                p.ForB.SetContacts(this, p.Head, p.Count, p.ImpulseOnB);
+            }
+            if (p.IsNew)
+            {
+                p.IsNew = false;
+                events.Add(new PendingEvent(p.Trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, p));
+            }
+            else if (!p.Trigger && p.Awake)
+            {
+                events.Add(new PendingEvent(EventKind.CollisionStay, p));
+            }
+        }
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData cd, int i)
+    {
+        switch (i)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    private static bool AnyTouching(ref ContactData cd, JRigidBody b1, JRigidBody b2)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            if ((cd.UsageMask & (1u << i)) == 0) continue;
+            ref var c = ref ContactAt(ref cd, i);
+            var p1 = b1.Position + c.RelativePosition1;
+            var p2 = b2.Position + c.RelativePosition2;
+            if (JVector.Dot(p2 - p1, c.Normal) <= ContactReportDistance) return true;
+        }
+        return false;
+    }
+
+    private static Vector3 PreStepPointVelocity(JRigidBody b, Vector3 point)
+    {
+        if (b.Tag is not Rigidbody rb) return Vector3.Zero;
+        return rb.preStepVelocityForContacts + Vector3.Cross(rb.preStepAngularForContacts, point - (Vector3)b.Position);
+    }
+
+    private static Vector3 PointVelocity(JRigidBody b, Vector3 point)
+    {
+        if (b.MotionType == MotionType.Static) return Vector3.Zero;
+        return (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, point - (Vector3)b.Position);
+    }
+
+    private void AddContacts(ContactPair pair, ref ContactData cd, JRigidBody b1, JRigidBody b2, bool c1IsA)
+    {
+        // Stored as seen from B: the normal points out of A into B.
+        float toB = c1IsA ? 1f : -1f;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((cd.UsageMask & (1u << i)) == 0) continue;
+            ref var c = ref ContactAt(ref cd, i);
+            var p1 = (Vector3)(b1.Position + c.RelativePosition1);
+            var p2 = (Vector3)(b2.Position + c.RelativePosition2);
+            var n = (Vector3)c.Normal; // from body 1 toward body 2
+            var point = 0.5f * (p1 + p2);
+            if (rawCount == rawContacts.Length) Array.Resize(ref rawContacts, rawCount * 2);
+            int idx = rawCount++;
+            rawContacts[idx] = new RawContact { Point = point, Normal = n * toB, Separation = Vector3.Dot(p2 - p1, n), Next = -1 };
+            if (pair.Tail >= 0) rawContacts[pair.Tail].Next = idx;
+            else pair.Head = idx;
+            pair.Tail = idx;
+            pair.Count++;
+            pair.ImpulseOnB += n * (c.Impulse * toB);
+            if (!pair.VelocitySet)
+            {
+                pair.VelocitySet = true;
+                // New touches report the velocity before this step's solve: the impact, not what is left of it.
+                var v1 = pair.IsNew ? PreStepPointVelocity(b1, point) : PointVelocity(b1, point);
+                var v2 = pair.IsNew ? PreStepPointVelocity(b2, point) : PointVelocity(b2, point);
+                var forA = c1IsA ? v2 - v1 : v1 - v2; // other minus this, for A
+                pair.ForA.RelativeVelocity = forA;
+                pair.ForB.RelativeVelocity = -forA;
+            }
+        }
+    }
+
+    private struct CandidateSink : ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> Out;
+        public void Add(in IDynamicTreeProxy item) => Out.Add(item);
+    }
+
+    /// <summary>Triggers: every candidate in the trigger's box that really overlaps it, by an exact shape test.</summary>
+    private void ProcessTriggers(int step)
+    {
+        for (int i = 0; i < triggerColliders.Count; i++)
+        {
+            var trig = triggerColliders[i];
+            var tb = BodyOf(trig);
+            if (tb == null) continue;
+            for (int s = 0; s < trig.shapes.Count; s++)
+            {
+                var shape = trig.shapes[s];
+                overlapCandidates.Clear();
+                var sink = new CandidateSink { Out = overlapCandidates };
+                var box = shape.WorldBoundingBox;
+                world.DynamicTree.Query(ref sink, box);
+                for (int k = 0; k < overlapCandidates.Count; k++)
+                {
+                    if (overlapCandidates[k] is not RigidBodyShape os || os is not IColliderShape ocs) continue;
+                    var other = ocs.Owner;
+                    if (other == trig || !other.built) continue;
+                    if (trig.attached == null && other.attached == null) continue;
+                    if (trig.attached != null && trig.attached == other.attached) continue;
+                    if (!LayersCollide(trig.layer, other.layer)) continue;
+                    if (pairs.TryGetValue(PairKey(trig, other), out var existing) && existing.SeenStep == step) continue;
+                    var ob = os.RigidBody;
+                    if (ob == null) continue;
+                    if (!NarrowPhase.Overlap(shape, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) continue;
+                    var pair = existing ?? GetPair(trig, other, true);
+                    pair.Trigger = true;
+                    pair.SeenStep = step;
+                    pair.BodyA = pair.A.attached ?? pair.BodyA;
+                    pair.BodyB = pair.B.attached ?? pair.BodyB;
+                }
+            }
+        }
+    }
+
+    private void DispatchEvents()
+    {
+        if (events.Count == 0 && releasedPairs.Count == 0) return;
+        try
+        {
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                var p = e.Pair;
+                switch (e.Kind)
+                {
+                    case EventKind.TriggerEnter:
+                    case EventKind.TriggerExit:
+                        SendTrigger(p.A, p.BodyA, p.B, e.Kind == EventKind.TriggerEnter);
+                        SendTrigger(p.B, p.BodyB, p.A, e.Kind == EventKind.TriggerEnter);
+                        break;
+                    default:
+                        SendCollision(p.A, p.BodyA, p.ForA, e.Kind);
+                        SendCollision(p.B, p.BodyB, p.ForB, e.Kind);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            events.Clear();
+            for (int i = 0; i < releasedPairs.Count; i++) pairPool.Push(releasedPairs[i]);
+            releasedPairs.Clear();
+        }
+    }
+
+    private static void SendTrigger(Collider self, Rigidbody? body, Collider other, bool enter)
+    {
+        if (self.IsDestroyed) return;
+        var go = self.GameObject;
+        SendTriggerTo(go, other, enter);
+        if (body != null && !body.IsDestroyed && body.IsAttached && body.GameObject != go) SendTriggerTo(body.GameObject, other, enter);
+    }
+
+    private static void SendTriggerTo(GameObject go, Collider other, bool enter)
+    {
+        if (go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{b.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{b.Name}'");
+            }
+        }
+    }
+
+    private static void SendCollision(Collider self, Rigidbody? body, Collision record, EventKind kind)
+    {
+        if (self.IsDestroyed) return;
+        var go = self.GameObject;
+        SendCollisionTo(go, record, kind);
+        if (body != null && !body.IsDestroyed && body.IsAttached && body.GameObject != go) SendCollisionTo(body.GameObject, record, kind);
+    }
+
+    private static void SendCollisionTo(GameObject go, Collision record, EventKind kind)
+    {
+        if (go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.CollisionEnter: b.OnCollisionEnter(record); break;
+                    case EventKind.CollisionStay: b.OnCollisionStay(record); break;
+                    default: b.OnCollisionExit(record); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{b.GetType().Name}.{kind} on '{b.Name}'");
+            }
+        }
+    }
+
+    // ---- dropping contacts that the filters now reject ----
+
+    private void DropContactsOf(Collider c)
+    {
+        var jb = BodyOf(c);
+        if (jb == null) return;
+        scratchArbiters.Clear();
+        foreach (var arb in jb.Contacts)
+        {
+            ref var cd = ref arb.Handle.Data;
+            if (OwnerOf(cd.Key.Key1) == c || OwnerOf(cd.Key.Key2) == c) scratchArbiters.Add(arb);
+        }
+        for (int i = 0; i < scratchArbiters.Count; i++) world.Remove(scratchArbiters[i]);
+        scratchArbiters.Clear();
+    }
+
+    private void DropIgnoredContacts()
+    {
+        scratchArbiters.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            foreach (var arb in bodies[i].body!.Contacts)
+            {
+                ref var cd = ref arb.Handle.Data;
+                var a = OwnerOf(cd.Key.Key1);
+                var b = OwnerOf(cd.Key.Key2);
+                if (a != null && b != null && !LayersCollide(a.layer, b.layer) && !scratchArbiters.Contains(arb)) scratchArbiters.Add(arb);
+            }
+        }
+        for (int i = 0; i < scratchArbiters.Count; i++) world.Remove(scratchArbiters[i]);
+        scratchArbiters.Clear();
+    }
+}
