@@ -11,6 +11,12 @@ public sealed class LaunchOptions
     public string? CheckImage { get; set; }
     public bool SaveStress { get; set; }
 
+    /// <summary>A scene built in code to open instead of the game (<c>--scene</c>).</summary>
+    public string? Scene { get; set; }
+
+    /// <summary>Frames to time in bench mode (<c>--bench-frames</c>); 0 when off.</summary>
+    public int BenchFrames { get; set; }
+
     /// <summary>Options that later parts of the game read (name without dashes to its value; flags map to "true").</summary>
     public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
 }
@@ -37,6 +43,8 @@ public static class CommandLine
         new("--check-image", "PATH", "tool: exit 0 when the PNG at PATH is not one flat colour", (o, v) => o.CheckImage = NonEmpty("--check-image", v)),
         new("--save-stress", null, "tool: save the player data over and over until killed (save crash test)", (o, _) => o.SaveStress = true),
         new("--screenshot", "PATH", "write the last frame of a windowed run to PATH (PNG)", (o, v) => o.Host.ScreenshotPath = NonEmpty("--screenshot", v)),
+        new("--scene", "NAME", "open a scene built in code instead of the game (demo)", (o, v) => o.Scene = NonEmpty("--scene", v)),
+        new("--bench-frames", "N", "with --scene: time N frames uncapped, print median and p99, quit", (o, v) => o.BenchFrames = PositiveInt("--bench-frames", v)),
     };
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)

@@ -34,6 +34,18 @@ if (options.CheckImage != null)
     }
 }
 
+if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name)
+{
+    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name})");
+    return 2;
+}
+
+if (options.BenchFrames > 0 && options.Scene == null)
+{
+    Console.Error.WriteLine("skyramp: --bench-frames needs --scene");
+    return 2;
+}
+
 if (!options.Host.Headless)
 {
     var why = DisplayCheck.WhyNoDisplay();
@@ -59,7 +71,12 @@ using (host)
 {
     if (options.SaveStress) return SaveStress.Run(Console.Out);
     Log.Info($"Skyramp starting ({(options.Host.Headless ? "headless" : "windowed")}, data folder {Application.PersistentDataPath}, seed {options.Host.Seed})");
-    GameBoot.CreateStartScene();
+    if (options.Scene != null)
+    {
+        var demo = Skyramp.Demo.DemoScene.Build();
+        if (options.BenchFrames > 0) demo.AddComponent<Skyramp.Demo.FrameTimer>().Frames = options.BenchFrames;
+    }
+    else GameBoot.CreateStartScene();
     int code = host.Run();
     Log.Info($"Skyramp stopping after {Time.FrameCount} frames, {Time.TimeAsDouble:0.00} s of game time");
     return code;

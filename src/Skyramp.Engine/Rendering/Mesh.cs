@@ -42,6 +42,18 @@ public sealed partial class Mesh
     /// <summary>Says the vertex data changed (after writing into the arrays in place).</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>The GPU copy, made and refreshed by the renderer in windowed runs.</summary>
+    internal object? Gpu { get; set; }
+
+    /// <summary>Writes new positions (same count or a new count) and recomputes normals and bounds.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> positions)
+    {
+        if (positions.Length != vertices.Length) vertices = new Vector3[positions.Length];
+        positions.CopyTo(vertices);
+        RecalculateNormals();
+        RecalculateBounds();
+    }
+
     public void RecalculateBounds()
     {
         if (vertices.Length == 0)

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Globalization;
+using Skyramp.Engine;
+
+namespace Skyramp.Demo;
+
+/// <summary>
+/// Measures whole frames (update, render and present) of a windowed run with the frame cap off: after
+/// a warm-up it records the time between successive updates, then prints the median and the 99th
+/// percentile and quits.
+/// </summary>
+public sealed class FrameTimer : MonoBehaviour
+{
+    public int Frames = 600;
+    public int WarmUp = 60;
+
+    private readonly Stopwatch clock = new();
+    private double[] samples = Array.Empty<double>();
+    private int seen;
+    private int taken;
+    private double cpuSum, gatherSum, shadowSum, sceneSum, postSum;
+    private long allocStart;
+
+    protected override void Start()
+    {
+        Graphics.SetTargetFrameRate(0);
+        samples = new double[Frames];
+    }
+
+    protected override void Update()
+    {
+        seen++;
+        if (seen > WarmUp && taken < samples.Length)
+        {
+            if (taken == 0) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            samples[taken++] = clock.Elapsed.TotalMilliseconds;
+            var f = Graphics.LastFrame;
+            cpuSum += f.RenderCpuMs;
+            gatherSum += f.GatherMs;
+            shadowSum += f.ShadowMs;
+            sceneSum += f.SceneMs;
+            postSum += f.PostMs;
+        }
+        clock.Restart();
+        if (taken == samples.Length && samples.Length > 0)
+        {
+            Report();
+            samples = Array.Empty<double>();
+            Application.Quit();
+        }
+    }
+
+    private void Report()
+    {
+        var sorted = (double[])samples.Clone();
+        Array.Sort(sorted);
+        double median = sorted[sorted.Length / 2];
+        double p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        var s = Graphics.LastFrame;
+        int n = sorted.Length;
+        double alloc = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)n;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench: {sorted.Length} frames at {Screen.Width}x{Screen.Height}: frame time median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms, renderer {cpuSum / n:0.00} ms (gather {gatherSum / n:0.00}, shadow {shadowSum / n:0.00}, scene {sceneSum / n:0.00}, post {postSum / n:0.00}), allocated {alloc:0} B/frame; last frame {s.DrawCalls} draws, {s.Triangles} triangles, {s.RenderersVisible} visible, {s.ShadowCasters} shadow casters, {s.Particles} particles"));
+    }
+}
