@@ -14,6 +14,8 @@ public sealed class Collision
     private int count;
     private bool mirrored;
     private int cursorIndex = -1, cursorNode = -1;
+    // A copy owns its contacts (the step's shared buffer is reused by the next step).
+    private ContactPoint[]? owned;
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;
@@ -42,7 +44,12 @@ public sealed class Collision
 
     public ContactPoint GetContact(int index)
     {
-        if ((uint)index >= (uint)count || source == null) throw new ArgumentOutOfRangeException(nameof(index));
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+        if (source == null)
+        {
+            if (owned == null) throw new ArgumentOutOfRangeException(nameof(index));
+            return owned[index];
+        }
         // Contacts are a chain in the step's shared buffer; reading them in order is one hop each.
         int node;
         int from;
@@ -77,6 +84,28 @@ public sealed class Collision
         int n = Math.Min(buffer.Length, count);
         for (int i = 0; i < n; i++) buffer[i] = GetContact(i);
         return n;
+    }
+
+    /// <summary>
+    /// Makes this record a copy of <paramref name="source"/> (its contacts included), reusing its own buffer:
+    /// the way to keep a collision beyond its callback without allocating once the buffer has grown.
+    /// </summary>
+    public void CopyFrom(Collision source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        int n = source.count;
+        if (owned == null || owned.Length < n) owned = new ContactPoint[Math.Max(4, n)];
+        for (int i = 0; i < n; i++) owned[i] = source.GetContact(i);
+        ThisCollider = source.ThisCollider;
+        Collider = source.Collider;
+        Rigidbody = source.Rigidbody;
+        RelativeVelocity = source.RelativeVelocity;
+        Impulse = source.Impulse;
+        mirrored = false;
+        this.source = null;
+        head = -1;
+        cursorIndex = cursorNode = -1;
+        count = n;
     }
 
     internal void Reset(Collider self, Collider other, Rigidbody? otherBody, bool mirror)

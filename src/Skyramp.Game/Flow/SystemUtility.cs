@@ -20,7 +20,11 @@ public static class SystemUtility
     public static async Task InitFundamentalSystemsAsync()
     {
         var physics = GameHost.Current?.Physics;
-        if (physics != null) physics.AutoSyncTransforms = true;
+        if (physics != null)
+        {
+            physics.AutoSyncTransforms = true;
+            GameLayerMatrix.Apply();
+        }
 
         await InitResourceAsync();
 

@@ -1,0 +1,99 @@
+using Skyramp.Engine;
+using Skyramp.Framework;
+
+namespace Skyramp.Game;
+
+/// <summary>Drives or brakes the driven axle with the car's torque plus the engine level's, and plays the engine sound while driving.</summary>
+public sealed class CarEngine : SpecificEntityComponentBase<CarEntity>
+{
+    /// <summary>Sound id of the engine loop.</summary>
+    public const int EngineSoundId = 14;
+
+    private const float FadeTime = 0.1f;
+
+    private readonly EventHandler<GameEventArgs> onPropertyUpgraded;
+    private GameAudioSource? engineAudioSource;
+    private float throttle;
+
+    public CarEngine() => onPropertyUpgraded = OnPlayerPropertyUpgraded;
+
+    public override int ID => EntityComponentID.CarEngine;
+
+    /// <summary>Motor torque put on each driven wheel while driving.</summary>
+    public float ThrottleTorque => throttle;
+
+    public override void OnComponentAttach()
+    {
+        base.OnComponentAttach();
+        engineAudioSource = SoundUtility.ObtainSetupAudioSource(EngineSoundId);
+        RefreshThrottle();
+        GameFramework.Event.Subscribe(GameEventID.OnPlayerPropertyUpgraded, onPropertyUpgraded);
+    }
+
+    public override void OnComponentDetach()
+    {
+        base.OnComponentDetach();
+        // The car stays braked for the rest of the run; the owner is still set during the detach.
+        Brake();
+        SoundUtility.ReleaseObtainedAudioSource(engineAudioSource);
+        engineAudioSource = null;
+        GameFramework.Event.Unsubscribe(GameEventID.OnPlayerPropertyUpgraded, onPropertyUpgraded);
+    }
+
+    /// <summary>Brake off, motor torque on every enabled driven wheel; starts the engine sound.</summary>
+    public void Throttle()
+    {
+        SetDrivenWheels(throttle, 0f);
+        if (engineAudioSource != null && !engineAudioSource.IsPlaying) engineAudioSource.Play(FadeTime);
+    }
+
+    /// <summary>Motor off, the car's brake torque on every enabled driven wheel; stops the engine sound.</summary>
+    public void Brake()
+    {
+        SetDrivenWheels(0f, SpecificEntity?.CarSetting?.Brake ?? new CarSetting().Brake);
+        if (engineAudioSource != null && engineAudioSource.IsPlaying) engineAudioSource.Stop(FadeTime);
+    }
+
+    private void RefreshThrottle()
+    {
+        throttle = SpecificEntity?.CarSetting?.Throttle ?? new CarSetting().Throttle;
+        var data = GameDataSystem.Get();
+        if (data != null && Table.EngineLevelTable.valueDic.TryGetValue(data.EngineLevel, out var row)) throttle += row.MotorTorqueAddition;
+    }
+
+    private void SetDrivenWheels(float motor, float brake)
+    {
+        var car = SpecificEntity;
+        if (car == null) return;
+        switch (car.DriveType)
+        {
+            case CarDriveType.FrontWheelDrive:
+                Set(car.FrontWheelColliders, motor, brake);
+                break;
+            case CarDriveType.RearWheelDrive:
+                Set(car.RearWheelColliders, motor, brake);
+                break;
+            case CarDriveType.FullWheelDrive:
+                Set(car.FrontWheelColliders, motor, brake);
+                Set(car.RearWheelColliders, motor, brake);
+                break;
+        }
+    }
+
+    private static void Set(WheelCollider[] wheels, float motor, float brake)
+    {
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w == null || !w.Enabled) continue;
+            w.BrakeTorque = brake;
+            w.MotorTorque = motor;
+        }
+    }
+
+    private void OnPlayerPropertyUpgraded(object? sender, GameEventArgs e)
+    {
+        if (e is not OnPlayerPropertyUpgradeEventArgs args || args.upgradeProperty != PlayerProperty.Engine) return;
+        RefreshThrottle();
+    }
+}
