@@ -9,6 +9,7 @@ public sealed class LaunchOptions
     public HostOptions Host { get; } = new();
     public bool ShowHelp { get; set; }
     public string? CheckImage { get; set; }
+    public bool FormTest { get; set; }
     public bool SaveStress { get; set; }
 
     /// <summary>A scene built in code to open instead of the game (<c>--scene</c>).</summary>
@@ -41,6 +42,7 @@ public static class CommandLine
         new("--height", "H", "window height in pixels (default 960)", (o, v) => o.Host.Height = PositiveInt("--height", v)),
         new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => o.Host.Fullscreen = true),
         new("--check-image", "PATH", "tool: exit 0 when the PNG at PATH is not one flat colour", (o, v) => o.CheckImage = NonEmpty("--check-image", v)),
+        new("--form-test", null, "developer run: show the UI test form over the game", (o, _) => o.FormTest = true),
         new("--save-stress", null, "tool: save the player data over and over until killed (save crash test)", (o, _) => o.SaveStress = true),
         new("--screenshot", "PATH", "write the last frame of a windowed run to PATH (PNG)", (o, v) => o.Host.ScreenshotPath = NonEmpty("--screenshot", v)),
         new("--scene", "NAME", "open a scene built in code instead of the game (demo)", (o, v) => o.Scene = NonEmpty("--scene", v)),

@@ -77,6 +77,7 @@ using (host)
         if (options.BenchFrames > 0) demo.AddComponent<Skyramp.Demo.FrameTimer>().Frames = options.BenchFrames;
     }
     else GameBoot.CreateStartScene();
+    if (options.FormTest) FormTestMode.Start();
     int code = host.Run();
     Log.Info($"Skyramp stopping after {Time.FrameCount} frames, {Time.TimeAsDouble:0.00} s of game time");
     return code;

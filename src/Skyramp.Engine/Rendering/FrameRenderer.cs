@@ -207,7 +207,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         if (cam != null) RenderCamera(cam, sw, sh);
         else DrawSky(area, 0.45f);
 
-        // forms are drawn here
+        UI.UIDrawer.DrawCanvases(); // UI: every canvas in sorting order, over the 3D view
 
         if (Graphics.DebugOverlay && cam != null)
         {

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Skyramp.Engine;
+using Skyramp.Engine.UI;
+
+namespace Skyramp.Game;
+
+/// <summary>Keeps a rewarded-ad button gray and disabled until an ad can be shown.</summary>
+public class RewardAdButtonStatusRefresher : MonoBehaviour
+{
+    /// <summary>Asks the advertisement system whether a rewarded ad can be shown (wired by the ad system).</summary>
+    public static Func<AdvertisementSystem, bool> CanShowReward = static _ => false;
+
+    public Button? targetButton;
+
+    /// <summary>Seconds between checks.</summary>
+    public float checkInterval = 1f;
+
+    [SerializeField] private float checkTimer;
+
+    protected override void OnEnable()
+    {
+        SetAvailable(false);
+        checkTimer = checkInterval;
+    }
+
+    protected override void Update()
+    {
+        checkTimer += Time.DeltaTime;
+        if (checkTimer < checkInterval) return;
+        checkTimer = 0;
+        var ads = AdvertisementSystem.Get();
+        if (ads != null && CanShowReward(ads)) SetAvailable(true);
+    }
+
+    protected override void OnDisable()
+    {
+        SetAvailable(false);
+        if (targetButton != null) targetButton.Transform.LocalRotation = Quaternion.Identity;
+    }
+
+    private void SetAvailable(bool available)
+    {
+        if (targetButton == null) return;
+        UIUtility.GrayUI(targetButton.targetGraphic ?? targetButton.GetComponent<Graphic>(), !available);
+        targetButton.Interactable = available;
+    }
+}
+
+/// <summary>Shrinks a full-screen rectangle vertically into the safe area on screens with a notch.</summary>
+public class RectTransformNotchAdapter : MonoBehaviour
+{
+    protected override void Awake() => Adapt();
+
+    /// <summary>Applies the safe area (its Y measured from the bottom of the screen, in pixels).</summary>
+    public void Adapt()
+    {
+        if (!CommonUtility.ScreenHaveNotch || Transform is not RectTransform rt) return;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        var safe = Screen.SafeArea;
+        float scale = rt.Size.Y / Screen.Height;
+        var min = rt.OffsetMin;
+        var max = rt.OffsetMax;
+        rt.OffsetMin = new Vector2(min.X, safe.Y * scale);
+        rt.OffsetMax = new Vector2(max.X, -(Screen.Height - safe.Height - safe.Y) * scale);
+    }
+}
+
+/// <summary>Spins a rectangle about the screen axis.</summary>
+public class RecttransformRotate : MonoBehaviour
+{
+    /// <summary>Not used: the spin is always about the screen axis.</summary>
+    public Vector3 rotateAxis = Vector3.UnitZ;
+
+    /// <summary>Degrees per second.</summary>
+    public float rotateSpeed = 180f;
+
+    public bool randomInitialRotation;
+
+    protected override void OnEnable()
+    {
+        if (randomInitialRotation) Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, GameRandom.Range(0f, 360f) * MathF.PI / 180f);
+    }
+
+    protected override void Update() => Transform.Rotate(Vector3.UnitZ, rotateSpeed * Time.DeltaTime, Space.Self);
+}
+
+/// <summary>An invisible graphic that still receives pointer events (a touch area).</summary>
+public class EmptyButton : EmptyGraphic
+{
+}
+
+/// <summary>Plays the button click sound on each click.</summary>
+public class ClickSoundPlayer : UIBehaviour, IPointerClickHandler
+{
+    /// <summary>The sound id of the button click.</summary>
+    public const int ClickSoundId = 1;
+
+    /// <summary>Plays a sound by id (wired by the sound system).</summary>
+    public static Action<int> PlaySound = static _ => { };
+
+    public void OnPointerClick(PointerEventData eventData) => PlaySound(ClickSoundId);
+}
+
+/// <summary>The sheep icon of the sheep tallies.</summary>
+public class SheepIcon : MonoBehaviour
+{
+    public Image? iconImage;
+
+    public void SetColor(Color c)
+    {
+        if (iconImage != null) iconImage.Color = c;
+    }
+}
+
+/// <summary>Registers the UI camera with <see cref="CommonUtility"/> when created.</summary>
+public class UICameraRegister : MonoBehaviour
+{
+    public Camera? uiCamera;
+
+    protected override void Awake()
+    {
+        if (uiCamera != null) CommonUtility.SetUICamera(uiCamera);
+    }
+}
