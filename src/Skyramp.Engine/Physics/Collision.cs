@@ -9,8 +9,13 @@ namespace Skyramp.Engine;
 /// </summary>
 public sealed class Collision
 {
-    private ContactPoint[] contacts = new ContactPoint[4];
+    private PhysicsWorld? source;
+    private int head = -1;
     private int count;
+    private bool mirrored;
+    private int cursorIndex = -1, cursorNode = -1;
+    // A copy owns its contacts (the step's shared buffer is reused by the next step).
+    private ContactPoint[]? owned;
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;
@@ -40,14 +45,44 @@ public sealed class Collision
     public ContactPoint GetContact(int index)
     {
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-        return contacts[index];
+        if (source == null)
+        {
+            if (owned == null) throw new ArgumentOutOfRangeException(nameof(index));
+            return owned[index];
+        }
+        // Contacts are a chain in the step's shared buffer; reading them in order is one hop each.
+        int node;
+        int from;
+        if (cursorIndex >= 0 && cursorIndex <= index)
+        {
+            node = cursorNode;
+            from = cursorIndex;
+        }
+        else
+        {
+            node = head;
+            from = 0;
+        }
+        var raw = source.rawContacts;
+        for (int i = from; i < index; i++) node = raw[node].Next;
+        cursorIndex = index;
+        cursorNode = node;
+        ref var c = ref raw[node];
+        return new ContactPoint
+        {
+            Point = c.Point,
+            Normal = mirrored ? -c.Normal : c.Normal,
+            ThisCollider = ThisCollider,
+            OtherCollider = Collider,
+            Separation = c.Separation,
+        };
     }
 
     /// <summary>Copies the contacts into <paramref name="buffer"/>; returns how many were written.</summary>
     public int GetContacts(ContactPoint[] buffer)
     {
         int n = Math.Min(buffer.Length, count);
-        Array.Copy(contacts, buffer, n);
+        for (int i = 0; i < n; i++) buffer[i] = GetContact(i);
         return n;
     }
 
@@ -58,36 +93,45 @@ public sealed class Collision
     public void CopyFrom(Collision source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        int n = source.count;
+        if (owned == null || owned.Length < n) owned = new ContactPoint[Math.Max(4, n)];
+        for (int i = 0; i < n; i++) owned[i] = source.GetContact(i);
         ThisCollider = source.ThisCollider;
         Collider = source.Collider;
         Rigidbody = source.Rigidbody;
         RelativeVelocity = source.RelativeVelocity;
         Impulse = source.Impulse;
-        if (contacts.Length < source.count) contacts = new ContactPoint[source.contacts.Length];
-        Array.Copy(source.contacts, contacts, source.count);
-        count = source.count;
+        mirrored = false;
+        this.source = null;
+        head = -1;
+        cursorIndex = cursorNode = -1;
+        count = n;
     }
 
-    internal void Reset(Collider self, Collider other, Rigidbody? otherBody)
+    internal void Reset(Collider self, Collider other, Rigidbody? otherBody, bool mirror)
     {
         ThisCollider = self;
         Collider = other;
         Rigidbody = otherBody;
-        count = 0;
-        Impulse = Vector3.Zero;
+        mirrored = mirror;
+        ClearContacts();
     }
 
     internal void ClearContacts()
     {
+        source = null;
+        head = -1;
         count = 0;
+        cursorIndex = cursorNode = -1;
         Impulse = Vector3.Zero;
     }
 
-    internal void AddContact(in ContactPoint c)
+    internal void SetContacts(PhysicsWorld world, int first, int n, Vector3 impulse)
     {
-        if (count == contacts.Length) Array.Resize(ref contacts, count * 2);
-        contacts[count++] = c;
+        source = world;
+        head = first;
+        count = n;
+        cursorIndex = cursorNode = -1;
+        Impulse = mirrored ? -impulse : impulse;
     }
-
-    internal void AddImpulse(Vector3 j) => Impulse += j;
 }

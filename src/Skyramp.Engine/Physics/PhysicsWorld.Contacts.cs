@@ -32,9 +32,32 @@ public sealed partial class PhysicsWorld
         public bool Awake;
         public bool VelocitySet;
         public int SeenStep;
+        public int Head = -1, Tail = -1, Count;
+        public Vector3 ImpulseOnB;
         public readonly Collision ForA = new();
         public readonly Collision ForB = new();
+
+        public void ClearContacts()
+        {
+            Head = Tail = -1;
+            Count = 0;
+            ImpulseOnB = Vector3.Zero;
+            ForA.ClearContacts();
+            ForB.ClearContacts();
+        }
     }
+
+    /// <summary>One contact point of the step, seen from the pair's B side (normal out of A, into B).</summary>
+    internal struct RawContact
+    {
+        public Vector3 Point;
+        public Vector3 Normal;
+        public float Separation;
+        public int Next;
+    }
+
+    internal RawContact[] rawContacts = new RawContact[256];
+    private int rawCount;
 
     private readonly Dictionary<long, ContactPair> pairs = new();
     private readonly List<ContactPair> pairList = new();
@@ -62,8 +85,9 @@ public sealed partial class PhysicsWorld
         pair.IsNew = true;
         pair.SeenStep = -1;
         pair.VelocitySet = false;
-        pair.ForA.Reset(a, b, pair.BodyB);
-        pair.ForB.Reset(b, a, pair.BodyA);
+        pair.ClearContacts();
+        pair.ForA.Reset(a, b, pair.BodyB, true);
+        pair.ForB.Reset(b, a, pair.BodyA, false);
         pairs.Add(key, pair);
         pairList.Add(pair);
         return pair;
@@ -85,6 +109,7 @@ public sealed partial class PhysicsWorld
     private void ProcessContacts()
     {
         int step = StepCount;
+        rawCount = 0;
         // Solid contacts, from the bodies' arbiters. A pair is visited from its first body, or from the moving
         // one when the first is static.
         for (int i = 0; i < bodies.Count; i++)
@@ -108,8 +133,7 @@ public sealed partial class PhysicsWorld
                 if (pair.SeenStep != step)
                 {
                     pair.SeenStep = step;
-                    pair.ForA.ClearContacts();
-                    pair.ForB.ClearContacts();
+                    pair.ClearContacts();
                     pair.Awake = false;
                     pair.BodyA = pair.A.attached ?? pair.BodyA;
                     pair.BodyB = pair.B.attached ?? pair.BodyB;
@@ -129,8 +153,7 @@ public sealed partial class PhysicsWorld
             var p = pairList[i];
             if (p.SeenStep != step)
             {
-                p.ForA.ClearContacts();
-                p.ForB.ClearContacts();
+                p.ClearContacts();
                 events.Add(new PendingEvent(p.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit, p));
                 pairs.Remove(p.Key);
                 pairList[i] = pairList[^1];
@@ -138,7 +161,12 @@ public sealed partial class PhysicsWorld
                 releasedPairs.Add(p);
                 i--;
             }
-            else if (p.IsNew)
+            if (!p.Trigger)
+            {
+                p.ForA.SetContacts(this, p.Head, p.Count, p.ImpulseOnB);
+                p.ForB.SetContacts(this, p.Head, p.Count, p.ImpulseOnB);
+            }
+            if (p.IsNew)
             {
                 p.IsNew = false;
                 events.Add(new PendingEvent(p.Trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, p));
@@ -186,10 +214,10 @@ public sealed partial class PhysicsWorld
         return (Vector3)b.Velocity + Vector3.Cross(b.AngularVelocity, point - (Vector3)b.Position);
     }
 
-    private static void AddContacts(ContactPair pair, ref ContactData cd, JRigidBody b1, JRigidBody b2, bool c1IsA)
+    private void AddContacts(ContactPair pair, ref ContactData cd, JRigidBody b1, JRigidBody b2, bool c1IsA)
     {
-        var self1 = c1IsA ? pair.ForA : pair.ForB;
-        var self2 = c1IsA ? pair.ForB : pair.ForA;
+        // Stored as seen from B: the normal points out of A into B.
+        float toB = c1IsA ? 1f : -1f;
         for (int i = 0; i < 4; i++)
         {
             if ((cd.UsageMask & (1u << i)) == 0) continue;
@@ -198,20 +226,23 @@ public sealed partial class PhysicsWorld
             var p2 = (Vector3)(b2.Position + c.RelativePosition2);
             var n = (Vector3)c.Normal; // from body 1 toward body 2
             var point = 0.5f * (p1 + p2);
-            float sep = Vector3.Dot(p2 - p1, n);
-            self1.AddContact(new ContactPoint { Point = point, Normal = -n, ThisCollider = self1.ThisCollider, OtherCollider = self1.Collider, Separation = sep });
-            self2.AddContact(new ContactPoint { Point = point, Normal = n, ThisCollider = self2.ThisCollider, OtherCollider = self2.Collider, Separation = sep });
-            var j = n * c.Impulse;
-            self1.AddImpulse(-j);
-            self2.AddImpulse(j);
+            if (rawCount == rawContacts.Length) Array.Resize(ref rawContacts, rawCount * 2);
+            int idx = rawCount++;
+            rawContacts[idx] = new RawContact { Point = point, Normal = n * toB, Separation = Vector3.Dot(p2 - p1, n), Next = -1 };
+            if (pair.Tail >= 0) rawContacts[pair.Tail].Next = idx;
+            else pair.Head = idx;
+            pair.Tail = idx;
+            pair.Count++;
+            pair.ImpulseOnB += n * (c.Impulse * toB);
             if (!pair.VelocitySet)
             {
                 pair.VelocitySet = true;
                 // New touches report the velocity before this step's solve: the impact, not what is left of it.
                 var v1 = pair.IsNew ? PreStepPointVelocity(b1, point) : PointVelocity(b1, point);
                 var v2 = pair.IsNew ? PreStepPointVelocity(b2, point) : PointVelocity(b2, point);
-                self1.RelativeVelocity = v2 - v1;
-                self2.RelativeVelocity = v1 - v2;
+                var forA = c1IsA ? v2 - v1 : v1 - v2; // other minus this, for A
+                pair.ForA.RelativeVelocity = forA;
+                pair.ForB.RelativeVelocity = -forA;
             }
         }
     }

@@ -202,11 +202,14 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (go.IsDestroyed) return;
         go.GetComponentsInChildren(scratchColliders, true);
-        for (int i = 0; i < scratchColliders.Count; i++) MarkDirty(scratchColliders[i]);
-        scratchColliders.Clear();
         go.GetComponentsInChildren(scratchWheels, true);
+        bool any = scratchColliders.Count > 0 || scratchWheels.Count > 0;
+        for (int i = 0; i < scratchColliders.Count; i++) MarkDirty(scratchColliders[i]);
         for (int i = 0; i < scratchWheels.Count; i++) MarkDirty(scratchWheels[i]);
+        scratchColliders.Clear();
         scratchWheels.Clear();
+        // Only a subtree with physics parts in it changes the body above it (effects parented to a car do not).
+        if (!any) return;
         var rb = go.GetComponentInParent<Rigidbody>();
         if (rb != null) rb.MarkShapesDirty();
     }
@@ -372,6 +375,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (c.built) Unbuild(c);
         if (!simulate) return;
+        c.RefreshMaterial();
+        c.layer = c.GameObject.Layer;
         c.isTriggerBuilt = c.IsTrigger;
         if (c.isTriggerBuilt) triggerColliders.Add(c);
         c.built = true;
@@ -687,7 +692,11 @@ public sealed partial class PhysicsWorld : IDisposable
                     jb.SetActivationState(true);
                 }
             }
-            if (float.IsFinite(rb.MaxDepenetrationVelocity)) rb.preStepVelocity = jb.Velocity;
+            if (float.IsFinite(rb.MaxDepenetrationVelocity))
+            {
+                rb.preStepVelocity = jb.Velocity;
+                rb.preStepPosition = jb.Position;
+            }
             rb.preStepVelocityForContacts = jb.Velocity;
             rb.preStepAngularForContacts = jb.AngularVelocity;
         }
@@ -695,6 +704,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static void PrepareKinematic(Rigidbody rb, JRigidBody jb, float dt)
     {
+        // Forces do not move a kinematic body; drop them rather than saving them up.
+        if (rb.hasPendingForces)
+        {
+            rb.hasPendingForces = false;
+            rb.force = rb.torque = rb.impulse = rb.angularImpulse = rb.velocityChange = rb.angularVelocityChange = Vector3.Zero;
+        }
         rb.preStepVelocityForContacts = jb.Velocity;
         rb.preStepAngularForContacts = jb.AngularVelocity;
         if (!rb.hasMoveTarget && !rb.hasRotateTarget)
@@ -750,19 +765,26 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Overlapping bodies are pushed apart by the contact solver as fast as it likes; a body with a limit gets the
-    /// speed it gained this step beyond gravity clamped to that limit.
+    /// Overlapping bodies are pushed apart by the contact solver, partly as velocity and partly as a direct move.
+    /// A body with a limit gets both clamped: the speed it gained this step beyond gravity, and the distance it
+    /// moved beyond what its velocity explains.
     /// </summary>
     private void LimitDepenetration(Rigidbody rb, JRigidBody jb, float dt)
     {
+        float max = rb.MaxDepenetrationVelocity;
         var v = (Vector3)jb.Velocity;
         var expected = rb.preStepVelocity + (rb.UseGravity ? (Vector3)world.Gravity * dt : Vector3.Zero);
         var gained = v - expected;
-        float max = rb.MaxDepenetrationVelocity;
         float len = gained.Length();
-        if (len <= max) return;
-        // Only the part along the push matters; resting contacts never gain this much in a step.
-        jb.Velocity = expected + gained * (max / len);
+        if (len > max)
+        {
+            v = expected + gained * (max / len);
+            jb.Velocity = v;
+        }
+        var moved = (Vector3)jb.Position - rb.preStepPosition;
+        var pushed = moved - 0.5f * (rb.preStepVelocity + v) * dt;
+        float push = pushed.Length();
+        if (push > max * dt) jb.Position = (Vector3)jb.Position - pushed * (1f - max * dt / push);
     }
 
     // ---- interpolation and the debug toggle ----

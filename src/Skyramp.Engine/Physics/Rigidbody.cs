@@ -44,7 +44,7 @@ public sealed class Rigidbody : Component
     internal bool kinematicMoved;
     internal Vector3 prevPos, currPos;
     internal Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
-    internal Vector3 preStepVelocity;
+    internal Vector3 preStepVelocity, preStepPosition;
     internal Vector3 preStepVelocityForContacts, preStepAngularForContacts;
     internal bool pendingSleep;
 

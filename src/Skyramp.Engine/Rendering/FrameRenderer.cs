@@ -61,6 +61,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         public float Depth;
         public int SortOrder;
         public int Triangles;
+        public bool Large;
     }
 
     private sealed class OpaqueOrder : IComparer<DrawItem>
@@ -69,7 +70,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
         public int Compare(DrawItem a, DrawItem b)
         {
-            int c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
+            // Big things (ground, ramps) last: what stands on them hides their pixels before they are shaded.
+            int c = a.Large.CompareTo(b.Large);
+            if (c != 0) return c;
+            c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
             if (c != 0) return c;
             c = a.Mesh.Id.CompareTo(b.Mesh.Id);
             if (c != 0) return c;
@@ -254,10 +258,15 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var post = cam.PostEffect;
         bool usePost = post != null && post.Shader == ShaderNames.DirectionalBlur && post.GetFloat(Material.BlurWidthId) > 1e-5f;
 
+        double t0 = cpu.Elapsed.TotalMilliseconds;
         Gather(cam, aspect);
+        double t1 = cpu.Elapsed.TotalMilliseconds;
         var lightVp = Matrix4x4.Identity;
         bool shadows = light != null && light.Shadows != LightShadows.None && casterCount > 0 && shadowMap.Id != 0;
         if (shadows) lightVp = ShadowPass(cam, light!);
+        double t2 = cpu.Elapsed.TotalMilliseconds;
+        stats.GatherMs = t1 - t0;
+        stats.ShadowMs = t2 - t1;
 
         Rect target = px;
         if (usePost)
@@ -280,6 +289,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
         DrawTransparent();
         DrawEffects(cam);
         End3D(sw, sh, usePost);
+        Rlgl.DrawRenderBatchActive();
+        double t3 = cpu.Elapsed.TotalMilliseconds;
+        stats.SceneMs = t3 - t2;
 
         if (usePost)
         {
@@ -294,7 +306,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.BeginShaderMode(blurShader);
             RL.DrawTextureRec(postTarget.Texture, new Rectangle(0, 0, px.Width, -px.Height), new Vector2(px.X, px.Y), Raylib_cs.Color.White);
             RL.EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
             stats.DrawCalls++;
+            stats.PostMs = cpu.Elapsed.TotalMilliseconds - t3;
         }
         else
         {
@@ -372,6 +386,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
                     ST = mr.GetEffectiveMainTexST(),
                     SortOrder = mr.SortingOrder * 10000 + mat.RenderQueue,
                     Triangles = mesh.TriangleCount,
+                    Large = radius > LargeRadius,
                 };
                 bool lit = mat.Shader == ShaderNames.Lit;
                 if (!mat.Transparent && lit && mr.CastShadows && mat.CastShadows) Add(ref casters, ref casterCount, item);
@@ -396,6 +411,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
         Array.Sort(transparent, 0, transparentCount, BackToFront.Instance);
         Array.Sort(casters, 0, casterCount, CasterOrder.Instance);
     }
+
+    /// <summary>Objects with a bounding radius above this (metres) are drawn after the others.</summary>
+    private const float LargeRadius = 30f;
 
     private static readonly Material DefaultMaterial = new() { Name = "Default", Color = new Color(0.85f, 0.85f, 0.85f) };
 

@@ -9,8 +9,12 @@ public struct FrameStats
     public int ShadowCasters;
     public int Particles;
 
-    /// <summary>CPU time spent in the renderer (culling, sorting, issuing draws), milliseconds.</summary>
+    /// <summary>Time spent in the renderer before the present (culling, sorting, issuing draws and, on a
+    /// software renderer, much of the drawing itself), milliseconds.</summary>
     public double RenderCpuMs;
+
+    /// <summary>Parts of <see cref="RenderCpuMs"/>: gathering, the shadow pass, the scene pass, the post effect.</summary>
+    public double GatherMs, ShadowMs, SceneMs, PostMs;
 }
 
 /// <summary>Calls on the renderer of a windowed run; harmless in headless runs.</summary>

@@ -12,7 +12,7 @@ public enum LightShadows
 public sealed class Light : Behaviour
 {
     public Color Color = new(1f, 0.96f, 0.88f);
-    public float Intensity = 1f;
+    public float Intensity = 0.9f;
     public LightShadows Shadows = LightShadows.Soft;
 
     /// <summary>How dark a full shadow is (0: none, 1: only ambient light left).</summary>
@@ -31,10 +31,10 @@ public sealed class Light : Behaviour
 public static class RenderSettings
 {
     /// <summary>Ambient light from above (lit surfaces facing up get this).</summary>
-    public static Color AmbientSkyColor = new(0.62f, 0.70f, 0.82f);
+    public static Color AmbientSkyColor = new(0.50f, 0.56f, 0.68f);
 
     /// <summary>Ambient light from below (surfaces facing down get this).</summary>
-    public static Color AmbientGroundColor = new(0.42f, 0.38f, 0.34f);
+    public static Color AmbientGroundColor = new(0.32f, 0.29f, 0.27f);
 
     public static float AmbientIntensity = 1f;
 
@@ -58,8 +58,8 @@ public static class RenderSettings
     /// <summary>Puts every setting back to the defaults (a new host does this).</summary>
     public static void Reset()
     {
-        AmbientSkyColor = new(0.62f, 0.70f, 0.82f);
-        AmbientGroundColor = new(0.42f, 0.38f, 0.34f);
+        AmbientSkyColor = new(0.50f, 0.56f, 0.68f);
+        AmbientGroundColor = new(0.32f, 0.29f, 0.27f);
         AmbientIntensity = 1f;
         Fog = true;
         FogDensity = 0.0045f;

@@ -271,6 +271,7 @@ public sealed class ParticleSystem : Renderer
     public const float Gravity = 9.81f;
     private static readonly List<ParticleSystem> ChildBuffer = new();
     private static uint seedCounter;
+    private static GameHost? seedHost;
 
     public ParticleMainModule Main = new();
     public ParticleEmissionModule Emission = new();
@@ -321,8 +322,23 @@ public sealed class ParticleSystem : Renderer
     {
         if (seeded) return;
         seeded = true;
-        uint seed = RandomSeed != 0 ? RandomSeed : (uint)HashCode.Combine(GameRandom.Seed, ++seedCounter);
+        // Counted per host, so each run with one seed gives the same particles.
+        if (!ReferenceEquals(seedHost, GameHost.Current))
+        {
+            seedHost = GameHost.Current;
+            seedCounter = 0;
+        }
+        uint seed = RandomSeed != 0 ? RandomSeed : Mix((uint)GameRandom.Seed, ++seedCounter);
         rng = new ParticleRandom(seed);
+    }
+
+    private static uint Mix(uint a, uint b)
+    {
+        uint h = a * 0x9E3779B1u ^ (b + 0x7F4A7C15u);
+        h ^= h >> 15;
+        h *= 0x85EBCA77u;
+        h ^= h >> 13;
+        return h == 0 ? 1u : h;
     }
 
     /// <summary>Starts (or resumes) emitting from the start of a cycle.</summary>

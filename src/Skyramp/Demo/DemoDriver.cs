@@ -55,7 +55,7 @@ public sealed class DemoDriver : MonoBehaviour
         if (Blur != null && blurTime >= 0)
         {
             blurTime += dt;
-            Blur.SetFloat(Material.BlurWidthId, MathF.Max(0, 0.035f * (1 - blurTime / 0.6f)));
+            Blur.SetFloat(Material.BlurWidthId, MathF.Max(0, 0.025f * (1 - blurTime / 0.6f)));
             if (blurTime > 0.6f) blurTime = -1;
         }
         switch (phase)
@@ -105,6 +105,7 @@ public sealed class DemoDriver : MonoBehaviour
             phase = Phase.Slide;
             phaseTime = 0;
             velocity = new Vector3(velocity.X, 0, velocity.Z) * 0.55f;
+            Log.Info($"demo: landed at {Time.TimeSinceStart:0.00} s");
             if (Sparks != null)
             {
                 Sparks.Transform.Position = p;

@@ -44,7 +44,7 @@ public static class DemoScene
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.55f)));
         var light = sun.AddComponent<Light>();
-        light.Intensity = 1.05f;
+        light.Intensity = 0.95f;
         sun.Transform.SetParent(root.Transform);
 
         var pal = new Palette();
@@ -391,8 +391,8 @@ public static class DemoScene
 
     private sealed class Palette
     {
-        public readonly Color Grass = Color.FromHex("#7CCB5B");
-        public readonly Color GrassDark = Color.FromHex("#5DAF4A");
+        public readonly Color Grass = Color.FromHex("#6CBF4E");
+        public readonly Color GrassDark = Color.FromHex("#4E9E43");
         public readonly Color Road = Color.FromHex("#5B6478");
         public readonly Color Kerb = Color.FromHex("#F25C54");
         public readonly Color KerbSide = Color.FromHex("#F7F3EA");
@@ -411,6 +411,6 @@ public static class DemoScene
         public readonly Color CarGlass = Color.FromHex("#2E3A59");
         public readonly Color Tyre = Color.FromHex("#2B2B33");
         public readonly Color PadA = Color.FromHex("#F5F1E6");
-        public readonly Color PadB = Color.FromHex("#D9D2C3");
+        public readonly Color PadB = Color.FromHex("#9CCFE0");
     }
 }

@@ -18,7 +18,8 @@ public sealed class FrameTimer : MonoBehaviour
     private double[] samples = Array.Empty<double>();
     private int seen;
     private int taken;
-    private double cpuSum;
+    private double cpuSum, gatherSum, shadowSum, sceneSum, postSum;
+    private long allocStart;
 
     protected override void Start()
     {
@@ -31,8 +32,14 @@ public sealed class FrameTimer : MonoBehaviour
         seen++;
         if (seen > WarmUp && taken < samples.Length)
         {
+            if (taken == 0) allocStart = GC.GetAllocatedBytesForCurrentThread();
             samples[taken++] = clock.Elapsed.TotalMilliseconds;
-            cpuSum += Graphics.LastFrame.RenderCpuMs;
+            var f = Graphics.LastFrame;
+            cpuSum += f.RenderCpuMs;
+            gatherSum += f.GatherMs;
+            shadowSum += f.ShadowMs;
+            sceneSum += f.SceneMs;
+            postSum += f.PostMs;
         }
         clock.Restart();
         if (taken == samples.Length && samples.Length > 0)
@@ -50,7 +57,9 @@ public sealed class FrameTimer : MonoBehaviour
         double median = sorted[sorted.Length / 2];
         double p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
         var s = Graphics.LastFrame;
+        int n = sorted.Length;
+        double alloc = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)n;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {sorted.Length} frames at {Screen.Width}x{Screen.Height}: frame time median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms, renderer cpu {cpuSum / sorted.Length:0.00} ms; last frame {s.DrawCalls} draws, {s.Triangles} triangles, {s.RenderersVisible} visible, {s.ShadowCasters} shadow casters, {s.Particles} particles"));
+            $"bench: {sorted.Length} frames at {Screen.Width}x{Screen.Height}: frame time median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms, renderer {cpuSum / n:0.00} ms (gather {gatherSum / n:0.00}, shadow {shadowSum / n:0.00}, scene {sceneSum / n:0.00}, post {postSum / n:0.00}), allocated {alloc:0} B/frame; last frame {s.DrawCalls} draws, {s.Triangles} triangles, {s.RenderersVisible} visible, {s.ShadowCasters} shadow casters, {s.Particles} particles"));
     }
 }

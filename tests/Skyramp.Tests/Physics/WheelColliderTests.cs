@@ -175,4 +175,44 @@ public class WheelColliderTests
         Assert.True(car.Wheels[2].AngularVelocity <= WheelCollider.MaxAngularVelocity);
         Assert.True(car.Body.Transform.Position.Y < 0.5f);
     }
+
+    [Fact]
+    public void DroppedCar_LandsOnItsWheels_AndSettlesWithoutTouchingWithTheChassis()
+    {
+        using var t = new TestHost();
+        Ground(size: 400f, cells: 40);
+        var car = Car(new Vector3(0, 3.7f, 0), Quaternion.Identity);
+        var log = car.Body.GameObject.AddComponent<PhysicsRecorder>();
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 240; i++)
+        {
+            t.Step();
+            lowest = MathF.Min(lowest, car.Body.Transform.Position.Y);
+        }
+        Assert.Equal(0, log.CollisionEnters);
+        Assert.True(lowest > 0.4f, $"lowest {lowest}");
+        Assert.Equal(0.70f, car.Body.Transform.Position.Y, 2);
+        Assert.True(car.Body.Velocity.Length() < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(45f)]
+    [InlineData(60f)]
+    public void CarAcrossASteepSlope_SlidesWithoutBlowingUp(float degrees)
+    {
+        using var t = new TestHost();
+        var slope = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        Ground(size: 400f, cells: 100, rotation: slope);
+        var car = Car(Vector3.Transform(Vector3.UnitY, slope) * 0.72f, slope);
+        car.Brake(3000f);
+        float maxSpin = 0f;
+        for (int i = 0; i < 180; i++)
+        {
+            t.Step();
+            maxSpin = MathF.Max(maxSpin, car.Body.AngularVelocity.Length());
+            Assert.True(float.IsFinite(car.Body.Transform.Position.X));
+        }
+        Assert.True(maxSpin < 3f, $"spun at {maxSpin} rad/s");
+        Assert.True(car.Body.Velocity.Length() < 40f);
+    }
 }
