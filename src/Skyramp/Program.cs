@@ -78,6 +78,7 @@ using (host)
     }
     else GameBoot.CreateStartScene();
     if (options.FormTest) FormTestMode.Start();
+    if (options.Extra.TryGetValue("form", out var formName)) FormPreviewMode.Start(formName);
     int code = host.Run();
     Log.Info($"Skyramp stopping after {Time.FrameCount} frames, {Time.TimeAsDouble:0.00} s of game time");
     return code;

@@ -15,6 +15,7 @@ public static class UIFormFactories
     {
         loader.Register(AssetPathUtility.GetFormAssetPath("BlackForm"), BuildBlackForm);
         loader.Register(AssetPathUtility.GetFormAssetPath("ScrollListTestForm"), ScrollListTestForm.Build);
+        loader.Register(AssetPathUtility.GetFormAssetPath("MainForm"), MainFormBuilder.Build);
     }
 
     /// <summary>A form root: a stretched rectangle with its canvas and its logic.</summary>

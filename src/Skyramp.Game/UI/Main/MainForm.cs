@@ -1,0 +1,201 @@
+using System.Collections;
+using Skyramp.Engine;
+using Skyramp.Engine.UI;
+using Skyramp.Framework;
+
+namespace Skyramp.Game;
+
+/// <summary>
+/// The screen between runs, over the map while the car waits at the start: the three upgrade panels, the
+/// map choice, lucky box and find-sheep buttons, the settings button and the car panel. Four groups of
+/// elements slide in from the screen edges when it opens and out when it closes or a sheep is shown.
+/// </summary>
+public class MainForm : UIFormLogic
+{
+    public Button? changeLevelButton;
+    public Transform? leftTopPanelTransform;
+    public Transform? leftTopPanelInsidePoint;
+    public Transform? leftTopPanelOutsidePoint;
+    public Transform? leftBottomPanelTransform;
+    public Transform? leftBottomPanelInsidePoint;
+    public Transform? leftBottomPanelOutsidePoint;
+    public Transform? bottomPanelTransform;
+    public Transform? bottomPanelInsidePoint;
+    public Transform? bottomPanelOutsidePoint;
+    public Transform? rightPanelTransform;
+    public Transform? rightPanelInsidePoint;
+    public Transform? rightPanelOutsidePoint;
+    public float elementsSlideInDuration = 1f;
+    public float elementsSlideOutDuration = 1f;
+    public List<PropertyUpgradePanel> allUpgradePanels = new();
+    public List<GameObject> inactiveObjectsInTutorialLevel = new();
+    public Button? findSheepButton;
+    public Button? luckyBoxButton;
+
+    private Coroutine? elementsMoveCoroutine;
+    private readonly List<PropertyUpgradePanel> canNotUpgradeByCoinUpgradePanels = new();
+    private EventHandler<GameEventArgs>? onPlayerPropertyUpgraded;
+    private EventHandler<GameEventArgs>? onFocusSheepStatusChanged;
+    private EventHandler<GameEventArgs>? onSheepCoinCountChanged;
+
+    /// <summary>The map on which the tutorial objects are hidden.</summary>
+    public const int TutorialMapLevel = 1;
+
+    /// <summary>The panel that offers the ad upgrade after the last refresh, or null.</summary>
+    public PropertyUpgradePanel? AdOfferedPanel
+    {
+        get
+        {
+            for (int i = 0; i < allUpgradePanels.Count; i++)
+                if (allUpgradePanels[i].CurrentPanelStyle == PropertyUpgradePanel.PanelStyle.Ad) return allUpgradePanels[i];
+            return null;
+        }
+    }
+
+    public bool IsSliding => elementsMoveCoroutine != null && !elementsMoveCoroutine.IsDone;
+
+    public override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        onPlayerPropertyUpgraded = OnPlayerPropertyUpgraded;
+        onFocusSheepStatusChanged = OnFocusSheepStatusChanged;
+        onSheepCoinCountChanged = OnSheepCoinCountChanged;
+        changeLevelButton?.OnClick.AddListener(static () => UIUtility.OpenForm(FormType.ChooseLevelForm));
+        luckyBoxButton?.OnClick.AddListener(static () => UIUtility.OpenForm(FormType.LuckyBoxForm));
+        findSheepButton?.OnClick.AddListener(OnFindSheepButtonClick);
+    }
+
+    public override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        StartSlide(SlideIn());
+        GameFramework.Event.Subscribe(GameEventID.OnPlayerPropertyUpgraded, onPlayerPropertyUpgraded!);
+        GameFramework.Event.Subscribe(GameEventID.OnFocusSheepStatusChanged, onFocusSheepStatusChanged!);
+        GameFramework.Event.Subscribe(GameEventID.OnSheepCoinCountChanged, onSheepCoinCountChanged!);
+        RefreshAdUpgradePanel();
+        var data = GameDataSystem.Get();
+        bool tutorial = data != null && data.CurrentMapLevel == TutorialMapLevel;
+        for (int i = 0; i < inactiveObjectsInTutorialLevel.Count; i++) inactiveObjectsInTutorialLevel[i]?.SetActive(!tutorial);
+        RefreshLuckyBoxButton(data?.SheepCoinCount ?? 0);
+    }
+
+    public override void OnClose(bool isShutdown, object? userData)
+    {
+        base.OnClose(isShutdown, userData);
+        elementsMoveCoroutine = null;
+        Unsubscribe(GameEventID.OnPlayerPropertyUpgraded, onPlayerPropertyUpgraded);
+        Unsubscribe(GameEventID.OnFocusSheepStatusChanged, onFocusSheepStatusChanged);
+        Unsubscribe(GameEventID.OnSheepCoinCountChanged, onSheepCoinCountChanged);
+    }
+
+    private static void Unsubscribe(int id, EventHandler<GameEventArgs>? handler)
+    {
+        if (handler != null && GameFramework.Event.Check(id, handler)) GameFramework.Event.Unsubscribe(id, handler);
+    }
+
+    /// <summary>Slides the elements out, then closes the form.</summary>
+    public void CloseWithAnimation() => StartSlide(SlideOutAndClose());
+
+    /// <summary>
+    /// Puts every panel in the coin style and lets one panel the player cannot pay for, picked at random,
+    /// offer its upgrade for a rewarded ad instead.
+    /// </summary>
+    public void RefreshAdUpgradePanel()
+    {
+        canNotUpgradeByCoinUpgradePanels.Clear();
+        for (int i = 0; i < allUpgradePanels.Count; i++)
+        {
+            var panel = allUpgradePanels[i];
+            panel.SetPanelStyle(PropertyUpgradePanel.PanelStyle.Normal);
+            if (!panel.CanUpgradeByCoin) canNotUpgradeByCoinUpgradePanels.Add(panel);
+        }
+        if (canNotUpgradeByCoinUpgradePanels.Count == 0) return;
+        var chosen = canNotUpgradeByCoinUpgradePanels[GameRandom.Range(0, canNotUpgradeByCoinUpgradePanels.Count)];
+        chosen.SetPanelStyle(PropertyUpgradePanel.PanelStyle.Ad);
+    }
+
+    private void RefreshLuckyBoxButton(int sheepCoinCount)
+    {
+        int cost = SettingUtility.GameSetting?.LuckyBoxDrawOnceSheepCoinCost ?? 0;
+        UIUtility.GrayUI(luckyBoxButton?.targetGraphic, sheepCoinCount < cost);
+    }
+
+    private void OnFindSheepButtonClick()
+    {
+        var ads = AdvertisementSystem.Get();
+        if (ads == null || !ads.CanShowReward()) return;
+        ads.ShowReward(static success =>
+        {
+            if (!success) return;
+            // Pointing the camera at a sheep not yet hit, and the ad-close report, join here once the
+            // sheep focus and the analytics reporting have those calls.
+        });
+    }
+
+    private void OnPlayerPropertyUpgraded(object? sender, GameEventArgs e)
+    {
+        if (e is not OnPlayerPropertyUpgradeEventArgs) return;
+        RefreshAdUpgradePanel();
+    }
+
+    private void OnFocusSheepStatusChanged(object? sender, GameEventArgs e)
+    {
+        if (e is not OnFocusSheepStatusChangedEventArgs f) return;
+        StartSlide(f.isFocus ? SlideOut() : SlideIn());
+    }
+
+    private void OnSheepCoinCountChanged(object? sender, GameEventArgs e)
+    {
+        if (e is not OnSheepCoinCountChangedEventArgs s) return;
+        RefreshLuckyBoxButton(s.count);
+    }
+
+    private void StartSlide(IEnumerator routine)
+    {
+        if (elementsMoveCoroutine != null) StopCoroutine(elementsMoveCoroutine);
+        elementsMoveCoroutine = IsActiveAndEnabled ? StartCoroutine(routine) : null;
+    }
+
+    private IEnumerator SlideIn()
+    {
+        KillGroupTweens();
+        SlideGroup(leftTopPanelTransform, leftTopPanelOutsidePoint, leftTopPanelInsidePoint, elementsSlideInDuration);
+        SlideGroup(leftBottomPanelTransform, leftBottomPanelOutsidePoint, leftBottomPanelInsidePoint, elementsSlideInDuration);
+        SlideGroup(rightPanelTransform, rightPanelOutsidePoint, rightPanelInsidePoint, elementsSlideInDuration);
+        SlideGroup(bottomPanelTransform, bottomPanelOutsidePoint, bottomPanelInsidePoint, elementsSlideInDuration);
+        yield return new WaitForSeconds(elementsSlideInDuration);
+    }
+
+    private IEnumerator SlideOut()
+    {
+        KillGroupTweens();
+        SlideGroup(leftTopPanelTransform, null, leftTopPanelOutsidePoint, elementsSlideOutDuration);
+        SlideGroup(leftBottomPanelTransform, null, leftBottomPanelOutsidePoint, elementsSlideOutDuration);
+        SlideGroup(rightPanelTransform, null, rightPanelOutsidePoint, elementsSlideOutDuration);
+        SlideGroup(bottomPanelTransform, null, bottomPanelOutsidePoint, elementsSlideOutDuration);
+        yield return new WaitForSeconds(elementsSlideOutDuration);
+    }
+
+    private IEnumerator SlideOutAndClose()
+    {
+        var slide = SlideOut();
+        while (slide.MoveNext()) yield return slide.Current;
+        elementsMoveCoroutine = null;
+        UIUtility.CloseForm(FormType.MainForm);
+    }
+
+    private void KillGroupTweens()
+    {
+        if (leftTopPanelTransform != null) Tweens.Kill(leftTopPanelTransform);
+        if (leftBottomPanelTransform != null) Tweens.Kill(leftBottomPanelTransform);
+        if (rightPanelTransform != null) Tweens.Kill(rightPanelTransform);
+        if (bottomPanelTransform != null) Tweens.Kill(bottomPanelTransform);
+    }
+
+    private static void SlideGroup(Transform? group, Transform? from, Transform? to, float duration)
+    {
+        if (group == null || to == null) return;
+        if (from != null) group.Position = from.Position;
+        group.TweenMove(to.Position, duration);
+    }
+}
