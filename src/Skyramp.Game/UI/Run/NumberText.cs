@@ -1,0 +1,41 @@
+using System.Globalization;
+
+namespace Skyramp.Game;
+
+/// <summary>
+/// Texts of counters and meters. Small whole numbers come from a cache so the per-frame meters and the
+/// count-ups write their texts without allocating.
+/// </summary>
+public static class NumberText
+{
+    private const int CachedInts = 10000;
+    private const int CachedTenths = 20000;
+    private static readonly string?[] Ints = new string?[CachedInts];
+    private static readonly string?[] Percents = new string?[101];
+    private static readonly string?[] Metres = new string?[CachedTenths];
+
+    /// <summary>A whole number in plain decimal.</summary>
+    public static string Int(int value)
+    {
+        if ((uint)value < CachedInts) return Ints[value] ??= value.ToString(CultureInfo.InvariantCulture);
+        return value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"{0}%".</summary>
+    public static string Percent(int value)
+    {
+        if ((uint)value <= 100) return Percents[value] ??= value.ToString(CultureInfo.InvariantCulture) + "%";
+        return value.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>Metres with one decimal, "{0:0.0}m" (for example 12.3m).</summary>
+    public static string Metres1(float metres)
+    {
+        if (float.IsFinite(metres))
+        {
+            int tenths = (int)MathF.Round(metres * 10f, MidpointRounding.AwayFromZero);
+            if ((uint)tenths < CachedTenths) return Metres[tenths] ??= string.Format(CultureInfo.InvariantCulture, "{0:0.0}m", tenths / 10.0);
+        }
+        return string.Format(CultureInfo.InvariantCulture, "{0:0.0}m", metres);
+    }
+}
