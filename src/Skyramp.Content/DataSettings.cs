@@ -49,6 +49,9 @@ public sealed class DataSettings : IContentGenerator
             yield return Asset<CarSetting>(SettingUtility.CarSettingFolder + car.Entity + ".asset", CarTuning(car));
     }
 
+    /// <summary>Wind torque per weight point, newton-metres.</summary>
+    private const float WindTorque = 160f;
+
     /// <summary>
     /// A car's tuning from its ratings: faster cars pull harder, heavier ones brake harder and keep their
     /// parts longer. Every car sheds one to three parts in a hard crash (the construction values shed none).
@@ -60,6 +63,15 @@ public sealed class DataSettings : IContentGenerator
         ["dropPartMinCountByCollide"] = 1,
         ["dropPartMaxCountByCollide"] = car.Weight >= 9 ? 2 : 3,
         ["dropPartMinCollideSpeed"] = 6 + 0.5f * car.Weight,
+        // Parts within reach of a contact drop, and hard hits dent a hand's width deep around it.
+        ["dropPartMaxDistanceToCollisionCenter"] = 1.6f,
+        ["collideMeshDeformMinCollideSpeed"] = 6,
+        ["collideMeshDeformRadius"] = 0.7f,
+        ["collideMeshDeformMaxReplacement"] = 0.22f,
+        // The wind tips the car nose down in flight (a front flip if it flies long enough); nitrogen held
+        // in the air pulls the nose up the other way. Heavier cars turn slower.
+        ["windTorqueForce"] = new JsonArray(WindTorque * car.Weight, 0, 0),
+        ["windTorqueForceWhenNitrogenEnable"] = new JsonArray(-2.5f * WindTorque * car.Weight, 0, 0),
     };
 
     private static (string path, string text) Asset<T>(string path, JsonObject changes) where T : class, new()

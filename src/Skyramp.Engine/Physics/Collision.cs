@@ -117,6 +117,17 @@ public sealed class Collision
         ClearContacts();
     }
 
+    internal void Reset(Collider self, Collider other, Rigidbody? otherBody) => Reset(self, other, otherBody, false);
+
+    /// <summary>Appends a contact to a record that owns its contacts (a copy or one made by hand).</summary>
+    internal void AddContact(in ContactPoint c)
+    {
+        if (source != null) throw new InvalidOperationException("the record's contacts belong to a physics step");
+        owned ??= new ContactPoint[4];
+        if (count == owned.Length) Array.Resize(ref owned, count * 2);
+        owned[count++] = c;
+    }
+
     internal void ClearContacts()
     {
         source = null;
