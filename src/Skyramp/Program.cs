@@ -34,9 +34,9 @@ if (options.CheckImage != null)
     }
 }
 
-if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name)
+if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name && options.Scene != TrackPreview.SceneName)
 {
-    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name})");
+    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name}, {TrackPreview.SceneName})");
     return 2;
 }
 
@@ -71,7 +71,8 @@ using (host)
 {
     if (options.SaveStress) return SaveStress.Run(Console.Out);
     Log.Info($"Skyramp starting ({(options.Host.Headless ? "headless" : "windowed")}, data folder {Application.PersistentDataPath}, seed {options.Host.Seed})");
-    if (options.Scene != null)
+    if (options.Scene == TrackPreview.SceneName) TrackPreview.Build();
+    else if (options.Scene != null)
     {
         var demo = Skyramp.Demo.DemoScene.Build();
         if (options.BenchFrames > 0) demo.AddComponent<Skyramp.Demo.FrameTimer>().Frames = options.BenchFrames;
