@@ -46,6 +46,12 @@ if (options.BenchFrames > 0 && options.Scene == null)
     return 2;
 }
 
+if ((options.Map != null || options.Car != null) && !options.Host.Dev)
+{
+    Console.Error.WriteLine("skyramp: --map and --car need --dev");
+    return 2;
+}
+
 if (!options.Host.Headless)
 {
     var why = DisplayCheck.WhyNoDisplay();
@@ -79,8 +85,26 @@ using (host)
     }
     else GameBoot.CreateStartScene();
     if (options.FormTest) FormTestMode.Start();
+    int collectedRuns = 0;
+    if (options.Scene == null)
+    {
+        DevStart.Map = options.Map;
+        DevStart.Car = options.Car;
+        if (options.AutoPlay) AutoPlayer.Create();
+        ProcedureGame.RunCollected += run =>
+        {
+            Console.Out.WriteLine(RunReport.Line(run));
+            Console.Out.Flush();
+            if (options.Runs > 0 && ++collectedRuns >= options.Runs) Application.Quit();
+        };
+    }
     if (options.Extra.TryGetValue("form", out var formName)) FormPreviewMode.Start(formName);
     int code = host.Run();
+    if (DevStart.Error != null)
+    {
+        Console.Error.WriteLine($"skyramp: {DevStart.Error}");
+        code = 2;
+    }
     Log.Info($"Skyramp stopping after {Time.FrameCount} frames, {Time.TimeAsDouble:0.00} s of game time");
     return code;
 }

@@ -103,6 +103,11 @@ public partial class ProcedureGame : ProcedureBase
 
     private async Task LoadAsync()
     {
+        if (!DevStart.Apply(GameDataSystem.Get()))
+        {
+            Application.Quit();
+            return;
+        }
         UIUtility.ShowBlackMask(0);
         await LoadSceneAsync();
         var map = Map.Current ?? throw new GameLogicException("current map is null");
