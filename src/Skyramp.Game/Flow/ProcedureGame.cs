@@ -183,6 +183,14 @@ public partial class ProcedureGame : ProcedureBase
         if (!UIUtility.IsFormOpenedOrOpening(FormType.ControlForm)) await UIUtility.OpenFormAsync(FormType.ControlForm);
     }
 
+    /// <summary>The form has a builder or a form file (forms of later work are skipped until they exist).</summary>
+    private static bool FormAvailable(int formType)
+    {
+        if (!UIConfig.GetUiAssetNameAndDepth(formType, out var name, out _)) return false;
+        var path = AssetPathUtility.GetFormAssetPath(name);
+        return GameFramework.GetModule<FormManager>()?.CodeForms.Has(path) == true || AssetDatabase.Exists(path);
+    }
+
     private static void CloseReadyForms() => UIUtility.GetForm<MainForm>(FormType.MainForm)?.CloseWithAnimation();
 
     private static void CheckUnlockNewCar() => CheckUnlockNewCarCore();
@@ -199,7 +207,7 @@ public partial class ProcedureGame : ProcedureBase
         RunStatsRecorder.Begin();
         CloseReadyForms();
         UIUtility.OpenForm(FormType.InGameForm);
-        UIUtility.OpenForm(FormType.SheepCoinGetForm);
+        if (FormAvailable(FormType.SheepCoinGetForm)) UIUtility.OpenForm(FormType.SheepCoinGetForm);
         VibrationSystem.Get()?.StrongVibrate();
         SoundUtility.PlaySound(StartEngineSoundId);
         ReportStart();
@@ -429,7 +437,7 @@ public partial class ProcedureGame : ProcedureBase
         var data = GameDataSystem.Get();
         var setting = SettingUtility.GameSetting;
         if (data != null && setting != null && !data.IsAppEvaluationFormOpened && data.CurrentMapLevel == setting.AppEvaluationFormOpenInLevel)
-            UIUtility.OpenFormInQueue(FormType.AppEvaluationForm);
+            if (FormAvailable(FormType.AppEvaluationForm)) UIUtility.OpenFormInQueue(FormType.AppEvaluationForm);
         CurrentGameStatus = GameStatus.Ready;
         CheckUnlockNewCar();
     }

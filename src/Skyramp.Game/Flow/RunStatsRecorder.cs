@@ -10,6 +10,8 @@ public sealed class RunStatsRecorder
 {
     private readonly EventHandler<GameEventArgs> onEvent;
 
+    private bool stopped;
+
     private RunStatsRecorder() => onEvent = OnEvent;
 
     /// <summary>The recorder of the latest run, or null before the first.</summary>
@@ -37,6 +39,8 @@ public sealed class RunStatsRecorder
     /// <summary>Stops counting (the numbers stay readable).</summary>
     public void Stop()
     {
+        if (stopped) return;
+        stopped = true;
         var events = GameFramework.Event;
         events.Unsubscribe(GameEventID.OnCarFrontFlip, onEvent);
         events.Unsubscribe(GameEventID.OnCarBackFlip, onEvent);

@@ -149,7 +149,12 @@ public partial class EvaluationForm : UIFormLogic
             if (nextMapIconImage != null) nextMapIconImage.Color = new Color(1, 1, 1, 0);
             if (!LevelTable.valueDic.TryGetValue(p.nextMapId, out var row))
                 throw new TableKeyNotFoundException(typeof(LevelTable), p.nextMapId);
-            loadingNextMapIconSpriteId = ResourceUtility.LoadSprite("Map/" + row.Icon, asset =>
+            // Without a picture of the map the panel keeps its generic map icon.
+            if (!AssetDatabase.Exists(AssetPathUtility.GetSpritePath("Map/" + row.Icon)))
+            {
+                if (nextMapIconImage != null) nextMapIconImage.TweenFade(1f, 0.3f);
+            }
+            else loadingNextMapIconSpriteId = ResourceUtility.LoadSprite("Map/" + row.Icon, asset =>
             {
                 loadingNextMapIconSpriteId = -1;
                 if (asset is not UISprite sprite) return;
