@@ -12,8 +12,12 @@ public sealed class AutoPlayer : MonoBehaviour
 {
     public const string ObjectName = "Auto Player";
 
+    /// <summary>Seconds the collect options stay on screen before the player takes the coins.</summary>
+    public float collectDelay = 1f;
+
     private readonly ScriptedInput finger = new();
     private bool holding;
+    private float collectTimer;
 
     /// <summary>Runs collected while this player was playing.</summary>
     public int CollectedRuns { get; private set; }
@@ -59,8 +63,14 @@ public sealed class AutoPlayer : MonoBehaviour
             finger.ReleaseKey(Key.Space);
             holding = false;
         }
-        if (status == GameStatus.Evaluating)
-            UIUtility.GetForm<EvaluationForm>(FormType.EvaluationForm)?.TryCollectPlainly();
+        var evaluation = status == GameStatus.Evaluating ? UIUtility.GetForm<EvaluationForm>(FormType.EvaluationForm) : null;
+        if (evaluation == null || !evaluation.CollectOptionsShown)
+        {
+            collectTimer = 0;
+            return;
+        }
+        collectTimer += Time.DeltaTime;
+        if (collectTimer >= collectDelay && evaluation.TryCollectPlainly()) collectTimer = 0;
     }
 
     private static bool IsMainFormSliding() => UIUtility.GetForm<MainForm>(FormType.MainForm)?.IsSliding ?? false;

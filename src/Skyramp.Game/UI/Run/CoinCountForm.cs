@@ -52,7 +52,7 @@ public class CoinCountForm : UIFormLogic
             if (coinCountText != null) coinCountText.Value = NumberText.Int(data.CoinCount);
             if (sheepCoinCountText != null) sheepCoinCountText.Value = NumberText.Int(data.SheepCoinCount);
         }
-        if (sheepCoinPanelRoot != null && sheepCoinPanelInsidePoint != null) sheepCoinPanelRoot.Position = sheepCoinPanelInsidePoint.Position;
+        if (sheepCoinPanelRoot != null && sheepCoinPanelInsidePoint != null) sheepCoinPanelRoot.Position = UIPoint.World(sheepCoinPanelInsidePoint);
     }
 
     public override void OnClose(bool isShutdown, object? userData)
@@ -80,7 +80,7 @@ public class CoinCountForm : UIFormLogic
         }
         if (!animator.IsAnimationComplete) animator.Complete(true);
         animator.PlayAnimation(burstCoinCount, burstPoint, burstCoinStartSpawnRange, burstCoinStartControlPointRange,
-            burstCoinEndPoint.Position, burstCoinEndRange, burstCoinEndControlPointRange, burstCoinAnimTime, 0.01f,
+            UIPoint.World(burstCoinEndPoint), burstCoinEndRange, burstCoinEndControlPointRange, burstCoinAnimTime, 0.01f,
             () =>
             {
                 GameDataSystem.Get()?.IncreaseCoin(coinCount);
@@ -115,13 +115,13 @@ public class CoinCountForm : UIFormLogic
         if (args.gameStatus == GameStatus.Ready)
         {
             Tweens.Kill(panel);
-            panel.Position = sheepCoinPanelInsidePoint.Position;
+            panel.Position = UIPoint.World(sheepCoinPanelInsidePoint);
         }
         else if (args.gameStatus == GameStatus.CarEngineStarted)
         {
-            panel.Position = sheepCoinPanelInsidePoint.Position;
+            panel.Position = UIPoint.World(sheepCoinPanelInsidePoint);
             Tweens.Kill(panel);
-            panel.TweenMove(sheepCoinPanelOutsidePoint.Position, sheepCoinPanelHideAnimDuration);
+            panel.TweenMove(UIPoint.World(sheepCoinPanelOutsidePoint), sheepCoinPanelHideAnimDuration);
         }
     }
 }

@@ -105,7 +105,7 @@ public partial class EvaluationForm : UIFormLogic
         if (gainCoinButtonCoinCountText != null) gainCoinButtonCoinCountText.Value = NumberText.Int(p.TotalCoinCanGain);
         if (watchAdButtonCoinCountText != null) watchAdButtonCoinCountText.Value = NumberText.Int(watchAdMultiple * p.TotalCoinCanGain);
 
-        if (windowRoot != null && windowRootOutPoint != null) windowRoot.Position = windowRootOutPoint.Position;
+        if (windowRoot != null && windowRootOutPoint != null) windowRoot.Position = UIPoint.World(windowRootOutPoint);
         if (jumpDistanceText != null) jumpDistanceText.Value = "0";
         if (rewardCoinCountText != null) rewardCoinCountText.Value = "0";
         if (bonusCoinCountText != null) bonusCoinCountText.Value = "0";

@@ -116,7 +116,7 @@ public class GainCoinInfoShowController : StaticUIElement
         var text = pool.Spawn();
         currentNormalGainCoinText = text;
         text.SetContent(gainCoinEvent, GetEventName(gainCoinEvent), gainCoinCount);
-        if (topEnterPoint != null) text.RootRectTransform.Position = topEnterPoint.Position;
+        if (topEnterPoint != null) text.RootRectTransform.Position = UIPoint.World(topEnterPoint);
         PlayShowSequence(text);
     }
 
@@ -126,10 +126,10 @@ public class GainCoinInfoShowController : StaticUIElement
         var seq = Tweens.Sequence();
         seq.SetTarget(root);
         seq.AppendCallback(() => SoundUtility.PlaySound(TextEnterSoundId));
-        if (topCenterPoint != null) seq.Append(root.TweenMove(topCenterPoint.Position, textEnterDuration).SetEase(textEnterEase));
+        if (topCenterPoint != null) seq.Append(root.TweenMove(UIPoint.World(topCenterPoint), textEnterDuration).SetEase(textEnterEase));
         seq.AppendInterval(textShowDuration);
         seq.AppendCallback(() => SoundUtility.PlaySound(TextExitSoundId));
-        if (topExitPoint != null) seq.Append(root.TweenMove(topExitPoint.Position, textExitDuration).SetEase(textExitEase));
+        if (topExitPoint != null) seq.Append(root.TweenMove(UIPoint.World(topExitPoint), textExitDuration).SetEase(textExitEase));
         seq.AppendCallback(() =>
         {
             if (currentNormalGainCoinText == text) currentNormalGainCoinText = null;
@@ -138,7 +138,7 @@ public class GainCoinInfoShowController : StaticUIElement
     }
 
     private static Tween? MoveTo(GainCoinText text, Transform? point, float duration, Ease ease) =>
-        point == null ? null : text.RootRectTransform.TweenMove(point.Position, duration).SetEase(ease);
+        point == null ? null : text.RootRectTransform.TweenMove(UIPoint.World(point), duration).SetEase(ease);
 
     /// <summary>Announces or updates the drift gain: its whole metres are the coins shown.</summary>
     public void ShowDriftGainCoinEventText(float driftDistance)
@@ -158,7 +158,7 @@ public class GainCoinInfoShowController : StaticUIElement
     {
         var text = gainCoinEntryPool!.Spawn();
         text.SetContent(GainCoinEvent.Drift, GetEventName(GainCoinEvent.Drift), coins);
-        if (bottomEnterPoint != null) text.RootRectTransform.Position = bottomEnterPoint.Position;
+        if (bottomEnterPoint != null) text.RootRectTransform.Position = UIPoint.World(bottomEnterPoint);
         currentDriftGainCoinText = text;
         SoundUtility.PlaySound(TextEnterSoundId);
         var enter = MoveTo(text, bottomCenterPoint, textEnterDuration, textEnterEase);

@@ -60,8 +60,8 @@ public class InGameForm : UIFormLogic
     {
         if (panel == null || inside == null || outside == null) return;
         Tweens.Kill(panel);
-        panel.LocalPosition = outside.LocalPosition;
-        panel.TweenLocalMove(inside.LocalPosition, elementsSlideInDuration);
+        panel.LocalPosition = UIPoint.Local(outside);
+        panel.TweenLocalMove(UIPoint.Local(inside), elementsSlideInDuration);
     }
 
     /// <summary>The needle's rotation for an angle in degrees about the screen axis.</summary>

@@ -39,3 +39,19 @@ public static class NumberText
         return string.Format(CultureInfo.InvariantCulture, "{0:0.0}m", metres);
     }
 }
+
+/// <summary>Positions of UI points as the layout places them (a new rectangle is laid out on first use).</summary>
+public static class UIPoint
+{
+    public static System.Numerics.Vector3 World(Skyramp.Engine.Transform t)
+    {
+        if (t is Skyramp.Engine.UI.RectTransform rt) rt.Layout();
+        return t.Position;
+    }
+
+    public static System.Numerics.Vector3 Local(Skyramp.Engine.Transform t)
+    {
+        if (t is Skyramp.Engine.UI.RectTransform rt) rt.Layout();
+        return t.LocalPosition;
+    }
+}

@@ -72,7 +72,7 @@ public static class RunFormBuilders
         touch.GameObject.AddComponent<EmptyGraphic>();
         touch.GameObject.AddComponent<KeyPointerTarget>();
         form.touchObject = touch.GameObject;
-        var hint = Label(touch, "Hint", "HOLD TO DRIVE", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(900, 100), 64, White);
+        var hint = Label(touch, "Hint", "HOLD TO DRIVE", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(900, 100), 64, White);
         hint.raycastTarget = false;
         form.hintText = hint;
         return form.GameObject;
@@ -86,8 +86,6 @@ public static class RunFormBuilders
         var root = (RectTransform)form.Transform;
         var bg = UIFactory.Stretched("Background", root);
         UIFactory.AddImage(bg, Night);
-        var glow = Picture(root, "Glow", Sprite("Shade"), Center, new Vector2(0, 160), new Vector2(1000, 1000), Sky.WithAlpha(0.25f));
-        _ = glow;
         form.logoImage = Picture(root, "Logo", Sprite("Star"), Center, new Vector2(0, 260), new Vector2(260, 260), Gold);
         form.androidLogoSprite = Sprite("Star");
         form.iosLogoSprite = Sprite("Star");
@@ -162,7 +160,7 @@ public static class RunFormBuilders
         UIFactory.AddImage(dial, Ink.WithAlpha(0.7f), Sprite("Circle")).raycastTarget = false;
         var ring = UIFactory.Stretched("Ring", meter);
         UIFactory.AddImage(ring, Sky, Sprite("Ring")).raycastTarget = false;
-        var needle = UIFactory.Rect("Needle", meter, Center, Vector2.Zero, new Vector2(16, 120), new Vector2(0.5f, 0.08f));
+        var needle = UIFactory.Rect("Needle", meter, Center, Center, Vector2.Zero, new Vector2(18, 124), new Vector2(0.5f, 0.08f));
         UIFactory.AddImage(needle, Orange).raycastTarget = false;
         form.speedMeterPointer = needle;
         form.speedMeterPointerMinAngle = 120;
@@ -240,7 +238,7 @@ public static class RunFormBuilders
         form.windowRoot = window;
         form.windowRootOutPoint = Point(root, "WindowOutPoint", Center, new Vector2(0, 1700));
         var bg = UIFactory.Stretched("Background", window);
-        UIFactory.AddImage(bg, Color.FromHex("#FFFFFF").WithAlpha(0.96f), Sprite("RoundedRect"));
+        UIFactory.AddImage(bg, Color.White, Sprite("RoundedRect"));
         var header = UIFactory.Rect("Header", window, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(940, 160));
         UIFactory.AddImage(header, Blue, Sprite("RoundedRect")).raycastTarget = false;
         Label(header, "Title", "GREAT JUMP!", Center, Vector2.Zero, new Vector2(900, 120), 84, White);
