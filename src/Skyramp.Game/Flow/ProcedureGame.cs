@@ -220,7 +220,7 @@ public partial class ProcedureGame : ProcedureBase
     {
         if (currentGameStatus == GameStatus.Loading) return;
         if (e is not OnGameTriggerEnterEventArgs args || args.gameTrigger == null) return;
-        switch (args.gameTrigger.triggerType)
+        switch (args.gameTrigger.TriggerType)
         {
             case GameTriggerType.Destroy:
                 SelfDestructionAndEvaluationAsync().Forget();
@@ -238,7 +238,7 @@ public partial class ProcedureGame : ProcedureBase
                 if (car != null && !car.ContainComponent(EntityComponentID.CarNitrogenController)) car.AddComponent(new CarNitrogenController());
                 break;
             default:
-                throw new ArgumentOutOfRangeException(nameof(e), args.gameTrigger.triggerType, "unknown game trigger type");
+                throw new ArgumentOutOfRangeException(nameof(e), args.gameTrigger.TriggerType, "unknown game trigger type");
         }
     }
 

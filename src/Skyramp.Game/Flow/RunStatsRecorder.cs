@@ -11,6 +11,7 @@ public sealed class RunStatsRecorder
     private readonly EventHandler<GameEventArgs> onEvent;
 
     private bool stopped;
+    private EventPool? pool;
 
     private RunStatsRecorder() => onEvent = OnEvent;
 
@@ -28,6 +29,7 @@ public sealed class RunStatsRecorder
         Current?.Stop();
         var r = new RunStatsRecorder();
         var events = GameFramework.Event;
+        r.pool = events;
         events.Subscribe(GameEventID.OnCarFrontFlip, r.onEvent);
         events.Subscribe(GameEventID.OnCarBackFlip, r.onEvent);
         events.Subscribe(GameEventID.OnCarBarrelRoll, r.onEvent);
@@ -42,6 +44,8 @@ public sealed class RunStatsRecorder
         if (stopped) return;
         stopped = true;
         var events = GameFramework.Event;
+        // A recorder of an earlier host has nothing to take back from this one's events.
+        if (!ReferenceEquals(events, pool)) return;
         events.Unsubscribe(GameEventID.OnCarFrontFlip, onEvent);
         events.Unsubscribe(GameEventID.OnCarBackFlip, onEvent);
         events.Unsubscribe(GameEventID.OnCarBarrelRoll, onEvent);

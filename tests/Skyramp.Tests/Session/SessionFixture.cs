@@ -24,13 +24,14 @@ public sealed class SessionFixture : IDisposable
 {
     public readonly TestHost T;
 
-    public SessionFixture(bool fakeAds = false)
+    public SessionFixture(bool fakeAds = false, int? devMap = null)
     {
-        DevStart.Map = null;
+        DevStart.Map = devMap;
         DevStart.Car = null;
         T = new TestHost(boot: true);
         T.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
         T.Step();
+        DevStart.Map = null;
         if (fakeAds)
         {
             SystemEntry.RemoveSystem(SystemID.AdvertisementSystem);
