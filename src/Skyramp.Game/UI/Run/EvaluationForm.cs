@@ -111,7 +111,12 @@ public partial class EvaluationForm : UIFormLogic
         if (bonusCoinCountText != null) bonusCoinCountText.Value = "0";
         if (highestJumpDistanceText != null) highestJumpDistanceText.Value = NumberText.Metres1(p.highestJumpDistance);
 
-        if (watchAdButton != null) watchAdButton.Transform.LocalScale = Vector3.Zero;
+        if (watchAdButton != null)
+        {
+            // Hidden while at scale 0: the text renderer draws at the font's size whatever the scale.
+            watchAdButton.Transform.LocalScale = Vector3.Zero;
+            watchAdButton.GameObject.SetActive(false);
+        }
         gainCoinButton?.GameObject.SetActive(false);
         gotoNextMapButton?.GameObject.SetActive(false);
         unlockNextMapRootTransform?.GameObject.SetActive(false);
@@ -128,6 +133,7 @@ public partial class EvaluationForm : UIFormLogic
         SoundUtility.StopSound(CountSoundId);
         if (mapProgress != null) yield return mapProgress.ProgressFillCoroutine(p.jumpDistance, progressIncreaseVibrateInterval);
 
+        watchAdButton?.GameObject.SetActive(true);
         watchAdButton?.Transform.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
         yield return new WaitForSeconds(0.5f);
 
