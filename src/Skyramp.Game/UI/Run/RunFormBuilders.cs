@@ -234,9 +234,9 @@ public static class RunFormBuilders
         var dim = UIFactory.Stretched("Dim", root);
         UIFactory.AddImage(dim, new Color(0, 0, 0, 0.45f));
 
-        var window = UIFactory.Rect("Window", root, Center, Vector2.Zero, new Vector2(940, 1320));
+        var window = UIFactory.Rect("Window", root, Center, Vector2.Zero, new Vector2(940, 1480));
         form.windowRoot = window;
-        form.windowRootOutPoint = Point(root, "WindowOutPoint", Center, new Vector2(0, 1700));
+        form.windowRootOutPoint = Point(root, "WindowOutPoint", Center, new Vector2(0, 1800));
         var bg = UIFactory.Stretched("Background", window);
         UIFactory.AddImage(bg, Color.White, Sprite("RoundedRect"));
         var header = UIFactory.Rect("Header", window, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(940, 160));
@@ -264,21 +264,21 @@ public static class RunFormBuilders
 
         // Collect options.
         var bottom = new Vector2(0.5f, 0);
-        var ad = UIFactory.Rect("WatchAdButton", window, bottom, new Vector2(0, 330), new Vector2(700, 140));
+        var ad = UIFactory.Rect("WatchAdButton", window, bottom, new Vector2(0, 400), new Vector2(700, 130));
         form.watchAdButton = UIFactory.AddButton(ad, Violet, Sprite("RoundedRect"), "", 0, White);
         Picture(ad, "Video", Icon("Video"), new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(80, 80), White);
         form.watchAdMultipleText = Label(ad, "Multiple", "x3", new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(140, 100), 64, Gold);
         form.watchAdButtonCoinCountText = Label(ad, "Coins", "0", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(330, 100), 64, White);
 
-        var gain = UIFactory.Rect("GainCoinButton", window, bottom, new Vector2(0, 150), new Vector2(700, 140));
+        var gain = UIFactory.Rect("GainCoinButton", window, bottom, new Vector2(0, 240), new Vector2(700, 130));
         form.gainCoinButton = UIFactory.AddButton(gain, Green, Sprite("RoundedRect"), "", 0, White);
         Label(gain, "Label", "COLLECT", new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(340, 100), 60, White);
         form.gainCoinButtonCoinCountText = Label(gain, "Coins", "0", new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(300, 100), 60, Gold);
 
-        var next = UIFactory.Rect("GotoNextMapButton", window, bottom, new Vector2(0, -30), new Vector2(700, 120));
+        var next = UIFactory.Rect("GotoNextMapButton", window, bottom, new Vector2(0, 90), new Vector2(700, 110));
         form.gotoNextMapButton = UIFactory.AddButton(next, Orange, Sprite("RoundedRect"), "NEXT MAP", 58, White);
 
-        var unlock = UIFactory.Rect("UnlockNextMap", window, bottom, new Vector2(0, 170), new Vector2(820, 260));
+        var unlock = UIFactory.Rect("UnlockNextMap", window, bottom, new Vector2(0, 190), new Vector2(820, 260));
         UIFactory.AddImage(unlock, Gold, Sprite("RoundedRect")).raycastTarget = false;
         Label(unlock, "Title", "NEW MAP UNLOCKED!", new Vector2(0.5f, 1), new Vector2(110, -60), new Vector2(600, 80), 52, White);
         form.nextMapIconImage = Picture(unlock, "NextMapIcon", Icon("Map"), new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(190, 190), White);
