@@ -178,7 +178,9 @@ public partial class EvaluationForm : UIFormLogic
     {
         var tween = Tweens.Number(0f, to, textChangeDuration, v =>
         {
-            if (text != null) text.Value = metres ? NumberText.Metres1(v) : NumberText.Int((int)MathF.Round(v, MidpointRounding.ToEven));
+            if (text == null) return;
+            if (metres) NumberText.WriteMetres1(text, v);
+            else text.Value = NumberText.Int((int)MathF.Round(v, MidpointRounding.ToEven));
         });
         yield return tween.WaitForCompletion();
     }

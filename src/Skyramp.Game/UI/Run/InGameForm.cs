@@ -87,7 +87,7 @@ public class InGameForm : UIFormLogic
         var nitrogen = car.GetComponent<CarNitrogenController>(EntityComponentID.CarNitrogenController);
         if (nitrogen != null && nitrogenAmountImage != null) nitrogenAmountImage.FillAmount = nitrogen.NitrogenRemainedPercent;
         var meter = car.GetComponent<CarJumpDistanceMeter>(EntityComponentID.CarJumpDistanceMeter);
-        if (meter != null && jumpDistanceText != null) jumpDistanceText.Value = NumberText.Metres1(meter.JumpDistance);
+        if (meter != null && jumpDistanceText != null) NumberText.WriteMetres1(jumpDistanceText, meter.JumpDistance);
     }
 
     private void OnFormOpened(object? sender, GameEventArgs e)

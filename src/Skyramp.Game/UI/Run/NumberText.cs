@@ -9,10 +9,8 @@ namespace Skyramp.Game;
 public static class NumberText
 {
     private const int CachedInts = 10000;
-    private const int CachedTenths = 20000;
     private static readonly string?[] Ints = new string?[CachedInts];
     private static readonly string?[] Percents = new string?[101];
-    private static readonly string?[] Metres = new string?[CachedTenths];
 
     /// <summary>A whole number in plain decimal.</summary>
     public static string Int(int value)
@@ -29,14 +27,19 @@ public static class NumberText
     }
 
     /// <summary>Metres with one decimal, "{0:0.0}m" (for example 12.3m).</summary>
-    public static string Metres1(float metres)
+    public static string Metres1(float metres) => string.Format(CultureInfo.InvariantCulture, "{0:0.0}m", metres);
+
+    /// <summary>Writes "{0:0.0}m" into the text without making a string (the meters rewrite it every frame).</summary>
+    public static void WriteMetres1(Skyramp.Engine.UI.Text text, float metres)
     {
-        if (float.IsFinite(metres))
+        Span<char> buffer = stackalloc char[24];
+        if (!metres.TryFormat(buffer, out int n, "0.0", CultureInfo.InvariantCulture) || n >= buffer.Length)
         {
-            int tenths = (int)MathF.Round(metres * 10f, MidpointRounding.AwayFromZero);
-            if ((uint)tenths < CachedTenths) return Metres[tenths] ??= string.Format(CultureInfo.InvariantCulture, "{0:0.0}m", tenths / 10.0);
+            text.Value = Metres1(metres);
+            return;
         }
-        return string.Format(CultureInfo.InvariantCulture, "{0:0.0}m", metres);
+        buffer[n++] = 'm';
+        text.SetText(buffer[..n]);
     }
 }
 
