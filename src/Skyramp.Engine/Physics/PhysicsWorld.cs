@@ -322,7 +322,7 @@ public sealed partial class PhysicsWorld : IDisposable
         float lin = drag * dt / (1f + drag * dt);
         float ang = angularDrag * dt / (1f + angularDrag * dt);
         jb.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
-        jb.EnableCcd = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
+        jb.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
         jb.DeactivationTime = rb.NeverSleep ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);
         var axes = MotionAxes.All;
         var c = rb.Constraints;
@@ -568,7 +568,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void ApplySleep(Rigidbody rb)
     {
-        if (rb.body == null || applying && rb.body.Shapes.Count == 0 && rb.colliders.Count > 0) return;
+        if (rb.body == null || rb.shapesDirty) return; // done once the body is built
         rb.pendingSleep = false;
         if (rb.body.MotionType != MotionType.Dynamic) return;
         world.ForceSleepIsland(rb.body.Island);

@@ -58,7 +58,16 @@ public sealed class WheelCollider : Component
         }
     }
 
-    public Vector3 Center { get => center; set => center = value; }
+    /// <summary>Offset of the wheel centre (at full compression) from the wheel's object, in the body's axes.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            if (attached != null) attached.wheelMassDirty = true;
+        }
+    }
 
     public float Radius { get => MathF.Max(0.01f, radius); set => radius = MathF.Max(0.01f, value); }
 
