@@ -6,7 +6,8 @@ using Skyramp.Game;
 namespace Skyramp;
 
 /// <summary>
-/// <c>--scene track</c>: the car test track with a car (<c>SKYRAMP_CAR</c>, Car02 by default) that holds the
+/// <c>--scene track</c>: the car test track with a car (<c>SKYRAMP_CAR</c>, Car02 by default; <c>SKYRAMP_EXPLODE</c>
+/// seconds after the launch it blows up) that holds the
 /// throttle from half a second in until the launch, flies, crashes and rests, watched by a chase camera. It
 /// attaches the car's components as the session does, so the car can be seen without the rest of the game.
 /// </summary>
@@ -17,7 +18,8 @@ public sealed class TrackPreview : MonoBehaviour
 
     private CarEntity? car;
     private Camera? chase;
-    private bool touched, launched, released;
+    private bool touched, launched, released, exploded;
+    private float launchTime;
     private EventHandler<GameEventArgs>? onTrigger;
 
     public static GameObject Build()
@@ -76,13 +78,20 @@ public sealed class TrackPreview : MonoBehaviour
             released = true;
             GameFramework.Event.Fire(this, OnTouchUpEventArgs.Create());
         }
+        // SKYRAMP_EXPLODE=S blows the car up S seconds after the launch.
+        if (launched && !exploded && float.TryParse(Environment.GetEnvironmentVariable("SKYRAMP_EXPLODE"), System.Globalization.CultureInfo.InvariantCulture, out float delay)
+            && Time.TimeSinceStart - launchTime >= delay)
+        {
+            exploded = true;
+            if (!car.ContainComponent(EntityComponentID.CarSelfDestruction)) car.AddComponent(new CarSelfDestruction());
+        }
     }
 
     protected override void LateUpdate()
     {
         if (car == null || chase == null) return;
         var p = car.CachedTransform.Position;
-        var eye = p + new Vector3(-9f, 4.5f, -7f);
+        var eye = p + new Vector3(-11f, 5f, -9f);
         chase.Transform.Position = Vector3.Lerp(chase.Transform.Position, eye, Time.TimeSinceStart < 0.1f ? 1f : 0.2f);
         chase.Transform.LookAt(p + Vector3.UnitY * 0.8f);
     }
@@ -94,6 +103,7 @@ public sealed class TrackPreview : MonoBehaviour
             car.AddComponent(new CarNitrogenController());
         if (args.gameTrigger.triggerType != GameTriggerType.StartAcceleration || launched) return;
         launched = true;
+        launchTime = Time.TimeSinceStart;
         car.RemoveComponent(EntityComponentID.CarEngine);
         car.RemoveComponent(EntityComponentID.CarStickOnRoad);
         car.GetComponent<CarStartPropertyModifier>(EntityComponentID.CarStartPropertyModifier)?.DelayRemoveSelf();

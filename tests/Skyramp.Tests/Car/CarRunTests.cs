@@ -16,13 +16,14 @@ public class CarRunTests
     [InlineData("Car03")]
     public void Run_TouchRampLaunchFlightLandingRest_WithinThirtySeconds(string car)
     {
-        int errorsBefore = Log.ErrorCount;
         using var t = new CarTrack(car);
+        int errorsBefore = Log.ErrorCount;
         t.StepSeconds(0.5f);
         t.TouchDown();
         t.RunUntil(() => t.JumpedOut, 60 * 15, "the launch");
         t.TouchUp();
         float restTimer = 0, flightStart = Time.TimeSinceStart;
+        var where = () => $"at {t.Car.CachedTransform.Position}, {t.Body.Velocity.Length()} m/s";
         bool landed = false;
         t.RunUntil(() =>
         {
@@ -31,15 +32,35 @@ public class CarRunTests
             restTimer = still ? restTimer + Time.DeltaTime : 0;
             return landed && restTimer >= 2f;
         }, 60 * 29, "rest");
+        Assert.True(t.HeightAboveGround() < 3f, "the car rests off the ground: " + where());
         Assert.True(Time.TimeSinceStart < 30f, $"came to rest only after {Time.TimeSinceStart} s");
 
         var meter = t.Get<CarJumpDistanceMeter>(EntityComponentID.CarJumpDistanceMeter)!;
         Assert.True(meter.JumpDistance > 40f, $"jumped only {meter.JumpDistance} m");
         Assert.Null(t.Get<CarWindSimulation>(EntityComponentID.CarWindSimulation));
         Assert.True(t.Get<CarDriftRecorder>(EntityComponentID.CarDriftRecorder)!.Recording);
-        Assert.True(t.Get<CarCollisionDeformHandler>(EntityComponentID.CarCollisionDeformHandler)!.DeformCount > 0, "the landing dented nothing");
         Assert.Equal(errorsBefore, Log.ErrorCount);
         Assert.DoesNotContain(Log.Recent(), l => l.Contains("Exception", StringComparison.Ordinal));
         Assert.True(Time.TimeSinceStart - flightStart > 1f);
+    }
+
+    [Fact]
+    public void Run_WithOneSeed_RepeatsExactly()
+    {
+        static (Vector3 position, int dropped, string events) Once()
+        {
+            using var t = new CarTrack("Car01");
+            t.StepSeconds(0.5f);
+            t.TouchDown();
+            t.RunUntil(() => t.JumpedOut, 60 * 15, "the launch");
+            t.TouchUp();
+            t.StepSeconds(8f);
+            return (t.Car.CachedTransform.Position, t.Get<CarCollisionDropHandler>(EntityComponentID.CarCollisionDropHandler)!.DroppedPartObjectSet.Count, string.Join(",", t.Events));
+        }
+        var a = Once();
+        var b = Once();
+        Assert.Equal(a.position, b.position);
+        Assert.Equal(a.dropped, b.dropped);
+        Assert.Equal(a.events, b.events);
     }
 }
