@@ -335,6 +335,17 @@ internal sealed class MapBuilder
             var p = Visual(objects, "EndPost", tower, postMat, new Vector3(x, 3f, z0));
             p.Transform.LocalScale = new Vector3(0.6f, 6f, 0.6f);
         }
+        // A bank of hay bales behind the end area catches cars that come in too fast.
+        var bale = Save(MeshBuilder.RoundedBox(new Vector3(2.4f, 1.4f, 1.4f), 0.35f, 3), "HayBale");
+        var baleMat = Mat("HayBale", Hex("#E9C46A"));
+        var backstop = Child(objects, "Backstop");
+        backstop.Transform.Position = new Vector3(0, 1.4f, z0 + len + 1f);
+        var stopBox = backstop.AddComponent<BoxCollider>();
+        stopBox.Size = new Vector3(w + 4f, 2.8f, 1.6f);
+        for (int row = 0; row < 2; row++)
+            for (float x = -w * 0.5f - 1f; x <= w * 0.5f + 1f; x += 2.5f)
+                Visual(objects, "HayBale", bale, baleMat, new Vector3(x + row * 1.2f, 0.7f + row * 1.4f, z0 + len + 1f));
+
         var banner = Visual(objects, "EndBanner", tower, Mat("EndBanner", Hex("#2E3A59")), new Vector3(0, 6.2f, z0));
         banner.Transform.LocalScale = new Vector3(w + 1.8f, 1.2f, 0.3f);
         var finish = Child(objects, "EndBannerText");
@@ -519,6 +530,14 @@ internal sealed class MapBuilder
                 Visual(parent, "FenceRail", shared.FenceRail, fenceMat, new Vector3(x, 0.95f, z + 2f));
                 Visual(parent, "FenceRail", shared.FenceRail, fenceMat, new Vector3(x, 0.5f, z + 2f));
             }
+        // The fences hold: one solid strip along each side.
+        float fenceEnd = d.MapLength + MapContent.EndAreaLength + 8f;
+        foreach (float x in new[] { -15f, 15f })
+        {
+            var fence = Child(parent, "FenceCollider");
+            fence.Transform.Position = new Vector3(x, 0.7f, (4f + fenceEnd) * 0.5f);
+            fence.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1.4f, fenceEnd - 4f);
+        }
         // A few clouds.
         var cloudMat = new Material { Name = "Cloud", Color = Color.White, FlatShading = true, CastShadows = false };
         for (int i = 0; i < 10; i++)

@@ -5,7 +5,7 @@ namespace Skyramp.Tests;
 public class MapBalanceProbe(ITestOutputHelper output)
 {
     [Theory]
-    [InlineData(1, 1), InlineData(1, 3), InlineData(1, 5), InlineData(1, 8)]
+    [InlineData(2, 1), InlineData(2, 8), InlineData(3, 1), InlineData(3, 10)]
     public void Probe(int level, int engine)
     {
         using var run = new MapRun(level, engineLevel: engine, boostLevel: engine);
