@@ -5,7 +5,7 @@ using Skyramp.Game;
 
 namespace Skyramp.Content;
 
-/// <summary>Builds the object tree of one map from its design.</summary>
+/// <summary>Builds the object tree of one map from its design (built with the lip at z = 0, then moved to <see cref="MapContent.LipZ"/>).</summary>
 internal sealed class MapBuilder
 {
     private readonly MapDesign d;
@@ -73,6 +73,8 @@ internal sealed class MapBuilder
         BuildScenery();
         BuildCamera(rampSwitch, kickerSwitch, new Collider[] { ground, landing, endArea });
         _ = ramp;
+        // Built with the lip at z = 0; the whole map moves to its place.
+        rootObject.Transform.Position = new Vector3(0, 0, MapContent.LipZ);
         return new List<GameObject> { rootObject };
     }
 
@@ -230,14 +232,14 @@ internal sealed class MapBuilder
         {
             var t = Visual(objects, "StartTower", tower, Mat("Pillar", Hex("#E8E2D4")), new Vector3(x, (top - 1.3f) * 0.5f, rampStartZ - 5f));
             t.Transform.LocalScale = new Vector3(1.4f, top - 1.3f, 1.4f);
-            var post = Visual(objects, "GantryPost", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(x, top + 3f, rampStartZ + 1f));
+            var post = Visual(objects, "GantryPost", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(x, MapContent.HeightAt(profile, rampStartZ + 8f) + 3f, rampStartZ + 8f));
             post.Transform.LocalScale = new Vector3(0.5f, 6f, 0.5f);
         }
-        var beam = Visual(objects, "GantryBeam", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(0, top + 6f, rampStartZ + 1f));
+        float gantryY = MapContent.HeightAt(profile, rampStartZ + 8f) + 6f;
+        var beam = Visual(objects, "GantryBeam", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(0, gantryY, rampStartZ + 8f));
         beam.Transform.LocalScale = new Vector3(13.5f, 1.2f, 0.6f);
         var label = Child(objects, "StartLabel");
-        label.Transform.Position = new Vector3(0, top + 6f, rampStartZ + 0.6f);
-        label.Transform.Rotation = MathX.Euler(0, 180, 0);
+        label.Transform.Position = new Vector3(0, gantryY, rampStartZ + 8.4f);
         var text = label.AddComponent<TextMesh>();
         text.Text = "LEVEL " + d.Level.ToString(CultureInfo.InvariantCulture);
         text.CharacterSize = 0.9f;
@@ -591,8 +593,8 @@ internal sealed class MapBuilder
 
         // 1. Opening: the car waiting at the top, from the front and above.
         var opening = Shot("CM Opening", CameraBody.Offset, 50f);
-        opening.FollowOffset = new Vector3(9f, 5.5f, -11f);
-        opening.LookAtOffset = new Vector3(0, 0.8f, 3f);
+        opening.FollowOffset = new Vector3(7f, 3.5f, 11f);
+        opening.LookAtOffset = new Vector3(0, 1.2f, 0f);
 
         // 2. Ramp: a dolly beside the ramp, behind the car as it runs down.
         var pathGo = Child(camRoot.Transform, "RampDollyTrack");

@@ -34,9 +34,10 @@ if (options.CheckImage != null)
     }
 }
 
-if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name)
+bool mapScene = options.Scene != null && System.Text.RegularExpressions.Regex.IsMatch(options.Scene, "^Map[0-9]{1,2}$");
+if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name && !mapScene)
 {
-    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name})");
+    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name}, Map1 to Map10)");
     return 2;
 }
 
@@ -71,7 +72,15 @@ using (host)
 {
     if (options.SaveStress) return SaveStress.Run(Console.Out);
     Log.Info($"Skyramp starting ({(options.Host.Headless ? "headless" : "windowed")}, data folder {Application.PersistentDataPath}, seed {options.Host.Seed})");
-    if (options.Scene != null)
+    if (mapScene)
+    {
+        if (!Skyramp.Game.MapPreview.Start(options.Scene!))
+        {
+            Console.Error.WriteLine($"skyramp: no map scene '{options.Scene}'");
+            return 2;
+        }
+    }
+    else if (options.Scene != null)
     {
         var demo = Skyramp.Demo.DemoScene.Build();
         if (options.BenchFrames > 0) demo.AddComponent<Skyramp.Demo.FrameTimer>().Frames = options.BenchFrames;

@@ -30,3 +30,18 @@ public class MapSpeedProbe(ITestOutputHelper output)
         }
     }
 }
+
+public class MapCameraProbe(ITestOutputHelper output)
+{
+    [Fact]
+    public void Trace()
+    {
+        using var run = new MapRun(1);
+        var mc = Skyramp.Game.MapCamera.Current!;
+        for (int i = 0; i < 6; i++)
+        {
+            run.Track.Step(10);
+            output.WriteLine($"f {i * 10} live {mc.MainCameraBrain!.ActiveVirtualCamera?.Name} cur {mc.CurrentActiveCameraSwitchConfig?.VirtualCamera?.Name} cam {mc.MainCamera!.Transform.Position} car {run.Track.Car.CachedTransform.Position} prio {string.Join(",", mc.CameraSwitchTriggerConfigs.Select(c => c.VirtualCamera!.Priority))}");
+        }
+    }
+}

@@ -47,11 +47,14 @@ public class MapSceneTests
         var launch = Assert.Single(triggers, t => t.TriggerType == GameTriggerType.StartAcceleration);
         var start = map.StartPoint!;
         Assert.True(start.Position.Z < nitrogen.Transform.Position.Z && nitrogen.Transform.Position.Z < launch.Transform.Position.Z);
-        Assert.InRange(launch.Transform.Position.Z, -4f, 0f);
+        Assert.InRange(launch.Transform.Position.Z - MapContent.LipZ, -4f, 0f);
         Assert.True(start.Position.Y > 10f, "the start stands high");
+        // No trigger at the origin, where a car stands for a moment before it is placed.
+        Assert.DoesNotContain(All<Collider>(root), c => c.IsTrigger && (c.Bounds.Contains(Vector3.Zero) || c.Bounds.Contains(new Vector3(0, 1, 0))));
+        float lip = MapContent.LipZ;
         var destroyers = triggers.Where(t => t.TriggerType == GameTriggerType.Destroy).Select(t => t.boxCollider!.Bounds).ToList();
-        Assert.Contains(destroyers, b => b.Contains(new Vector3(0, -25, length * 0.5f)) && b.Contains(new Vector3(90, -25, length + 100)));
-        Assert.Contains(destroyers, b => b.Min.Z > length + MapContent.EndAreaLength && b.Contains(new Vector3(0, 20, b.Center.Z)));
+        Assert.Contains(destroyers, b => b.Contains(new Vector3(0, -25, lip + length * 0.5f)) && b.Contains(new Vector3(90, -25, lip + length + 100)));
+        Assert.Contains(destroyers, b => b.Min.Z > lip + length + MapContent.EndAreaLength && b.Contains(new Vector3(0, 20, b.Center.Z)));
 
         // Camera-switch triggers are trigger boxes on their layer.
         var switches = All<BoxCollider>(root).Where(b => b.GameObject.Layer == GameLayer.CameraSwitchTrigger).ToList();
@@ -61,7 +64,7 @@ public class MapSceneTests
         // The end area: layer End, from the map length on; its effects reset with the map; the arrow.
         var end = Assert.Single(All<BoxCollider>(root), b => b.GameObject.Layer == GameLayer.End);
         Assert.False(end.IsTrigger);
-        Assert.Equal(length, end.Bounds.Min.Z, 0.01f);
+        Assert.Equal(lip + length, end.Bounds.Min.Z, 0.01f);
         var fx = Assert.Single(All<EndStageFxTrigger>(root));
         Assert.Contains(fx, map.resettableObjects);
         Assert.NotEmpty(fx.fxs);
