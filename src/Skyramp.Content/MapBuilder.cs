@@ -21,6 +21,7 @@ internal sealed class MapBuilder
     private GameObject rootObject = null!;
     private Transform functions = null!, objects = null!;
     private Map map = null!;
+    private BoxCollider landingSwitch = null!;
     private float rampStartZ;
     private float groundStartZ, groundEndZ;
 
@@ -232,14 +233,15 @@ internal sealed class MapBuilder
         {
             var t = Visual(objects, "StartTower", tower, Mat("Pillar", Hex("#E8E2D4")), new Vector3(x, (top - 1.3f) * 0.5f, rampStartZ - 5f));
             t.Transform.LocalScale = new Vector3(1.4f, top - 1.3f, 1.4f);
-            var post = Visual(objects, "GantryPost", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(x, MapContent.HeightAt(profile, rampStartZ + 8f) + 3f, rampStartZ + 8f));
+            var post = Visual(objects, "GantryPost", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(x, MapContent.HeightAt(profile, rampStartZ) + 3f, rampStartZ - 0.5f));
             post.Transform.LocalScale = new Vector3(0.5f, 6f, 0.5f);
         }
-        float gantryY = MapContent.HeightAt(profile, rampStartZ + 8f) + 6f;
-        var beam = Visual(objects, "GantryBeam", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(0, gantryY, rampStartZ + 8f));
+        float gantryY = MapContent.HeightAt(profile, rampStartZ) + 6f;
+        var beam = Visual(objects, "GantryBeam", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(0, gantryY, rampStartZ - 0.5f));
         beam.Transform.LocalScale = new Vector3(13.5f, 1.2f, 0.6f);
         var label = Child(objects, "StartLabel");
-        label.Transform.Position = new Vector3(0, gantryY, rampStartZ + 8.4f);
+        label.Transform.Position = new Vector3(0, gantryY, rampStartZ - 0.1f);
+        label.Transform.Rotation = MathX.Euler(0, 180, 0);
         var text = label.AddComponent<TextMesh>();
         text.Text = "LEVEL " + d.Level.ToString(CultureInfo.InvariantCulture);
         text.CharacterSize = 0.9f;
@@ -264,6 +266,9 @@ internal sealed class MapBuilder
         float rz = rampStartZ + 9f;
         var rampSwitch = TriggerBox(switches, "RampCameraSwitch", GameLayer.CameraSwitchTrigger, new Vector3(0, MapContent.HeightAt(profile, rz) + 2f, rz), new Vector3(2 * MapContent.RoadHalfWidth + 2, 8, 3));
         var kickerSwitch = TriggerBox(switches, "FlightCameraSwitch", GameLayer.CameraSwitchTrigger, new Vector3(0, MapContent.HeightAt(profile, -1f) + 2f, -1f), new Vector3(2 * MapContent.RoadHalfWidth + 2, 8, 3));
+        // Near the ground over the landing zone: a car that comes down on its wheels touches no collider.
+        float lz0 = 25f, lz1 = d.MapLength + MapContent.EndAreaLength;
+        landingSwitch = TriggerBox(switches, "LandingCameraSwitch", GameLayer.CameraSwitchTrigger, new Vector3(0, 1.25f, (lz0 + lz1) * 0.5f), new Vector3(60f, 2.5f, lz1 - lz0));
         return (rampSwitch, kickerSwitch);
     }
 
@@ -297,7 +302,7 @@ internal sealed class MapBuilder
                 Visual(objects, "DistanceSignPost", shared.FencePost, postMat, new Vector3(x, 0.65f, z));
                 var t = Child(objects, "DistanceMark");
                 t.Transform.Position = new Vector3(x + (x < 0 ? 0.15f : -0.15f), 1.9f, z);
-                t.Transform.Rotation = MathX.Euler(0, x < 0 ? 90 : -90, 0);
+                t.Transform.Rotation = MathX.Euler(0, x < 0 ? -90 : 90, 0);
                 var text = t.AddComponent<TextMesh>();
                 text.Text = ((int)z).ToString(CultureInfo.InvariantCulture) + "m";
                 text.CharacterSize = 0.6f;
@@ -593,7 +598,7 @@ internal sealed class MapBuilder
 
         // 1. Opening: the car waiting at the top, from the front and above.
         var opening = Shot("CM Opening", CameraBody.Offset, 50f);
-        opening.FollowOffset = new Vector3(7f, 3.5f, 11f);
+        opening.FollowOffset = new Vector3(7.5f, 4.5f, 10f);
         opening.LookAtOffset = new Vector3(0, 1.2f, 0f);
 
         // 2. Ramp: a dolly beside the ramp, behind the car as it runs down.
@@ -643,7 +648,7 @@ internal sealed class MapBuilder
         mapCamera.cameraSwitchTriggerConfigs.Add(new CameraSwitchConfig { virtualCamera = opening, blendTime = 0f, blendStyle = CameraBlendStyle.Cut });
         mapCamera.cameraSwitchTriggerConfigs.Add(new CameraSwitchConfig { virtualCamera = ramp, cutInByTrigger = true, cutInTriggers = { rampSwitch }, blendTime = 1.2f });
         mapCamera.cameraSwitchTriggerConfigs.Add(new CameraSwitchConfig { virtualCamera = flight, cutInByTrigger = true, cutInTriggers = { kickerSwitch }, blendTime = 0.8f });
-        var landingConfig = new CameraSwitchConfig { virtualCamera = landing, cutInByCollider = true, blendTime = 1.0f };
+        var landingConfig = new CameraSwitchConfig { virtualCamera = landing, cutInByCollider = true, cutInByTrigger = true, cutInTriggers = { landingSwitch }, blendTime = 1.0f };
         landingConfig.cutInColliders.AddRange(groundColliders);
         mapCamera.cameraSwitchTriggerConfigs.Add(landingConfig);
         mapCamera.cameraSwitchTriggerConfigs.Add(new CameraSwitchConfig { virtualCamera = rest, blendTime = 2f });

@@ -74,9 +74,6 @@ public sealed class MapPreview : MonoBehaviour
 
     protected override void Update()
     {
-        var mc = MapCamera.Current;
-        if (Time.FrameCount % 10 == 0 && mc != null && mc.MainCameraBrain != null)
-            Log.Info($"map preview: shot {mc.MainCameraBrain.ActiveVirtualCamera?.Name ?? "none"} camera {mc.MainCamera?.Transform.Position} car {car?.CachedTransform.Position}");
         if (car == null || stopped) return;
         if (startDelay > 0)
         {

@@ -58,7 +58,7 @@ public class MapSceneTests
 
         // Camera-switch triggers are trigger boxes on their layer.
         var switches = All<BoxCollider>(root).Where(b => b.GameObject.Layer == GameLayer.CameraSwitchTrigger).ToList();
-        Assert.Equal(2, switches.Count);
+        Assert.Equal(3, switches.Count);
         Assert.All(switches, b => Assert.True(b.IsTrigger));
 
         // The end area: layer End, from the map length on; its effects reset with the map; the arrow.
@@ -91,6 +91,7 @@ public class MapSceneTests
         Assert.Contains(shots[1].CutInTriggers, c => switches.Contains((BoxCollider)c));
         Assert.Contains(shots[2].CutInTriggers, c => switches.Contains((BoxCollider)c));
         Assert.True(shots[3].CutInByCollider);
+        Assert.Contains(shots[3].CutInTriggers, c => switches.Contains((BoxCollider)c));
         Assert.Contains(end, shots[3].CutInColliders);
     }
 
