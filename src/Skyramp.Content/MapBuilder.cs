@@ -5,7 +5,7 @@ using Skyramp.Game;
 
 namespace Skyramp.Content;
 
-/// <summary>Builds the object tree of one map from its design.</summary>
+/// <summary>Builds the object tree of one map from its design (built with the lip at z = 0, then moved to <see cref="MapContent.LipZ"/>).</summary>
 internal sealed class MapBuilder
 {
     private readonly MapDesign d;
@@ -21,6 +21,7 @@ internal sealed class MapBuilder
     private GameObject rootObject = null!;
     private Transform functions = null!, objects = null!;
     private Map map = null!;
+    private BoxCollider landingSwitch = null!;
     private float rampStartZ;
     private float groundStartZ, groundEndZ;
 
@@ -73,6 +74,8 @@ internal sealed class MapBuilder
         BuildScenery();
         BuildCamera(rampSwitch, kickerSwitch, new Collider[] { ground, landing, endArea });
         _ = ramp;
+        // Built with the lip at z = 0; the whole map moves to its place.
+        rootObject.Transform.Position = new Vector3(0, 0, MapContent.LipZ);
         return new List<GameObject> { rootObject };
     }
 
@@ -230,13 +233,14 @@ internal sealed class MapBuilder
         {
             var t = Visual(objects, "StartTower", tower, Mat("Pillar", Hex("#E8E2D4")), new Vector3(x, (top - 1.3f) * 0.5f, rampStartZ - 5f));
             t.Transform.LocalScale = new Vector3(1.4f, top - 1.3f, 1.4f);
-            var post = Visual(objects, "GantryPost", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(x, top + 3f, rampStartZ + 1f));
+            var post = Visual(objects, "GantryPost", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(x, MapContent.HeightAt(profile, rampStartZ) + 3f, rampStartZ - 0.5f));
             post.Transform.LocalScale = new Vector3(0.5f, 6f, 0.5f);
         }
-        var beam = Visual(objects, "GantryBeam", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(0, top + 6f, rampStartZ + 1f));
+        float gantryY = MapContent.HeightAt(profile, rampStartZ) + 6f;
+        var beam = Visual(objects, "GantryBeam", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(0, gantryY, rampStartZ - 0.5f));
         beam.Transform.LocalScale = new Vector3(13.5f, 1.2f, 0.6f);
         var label = Child(objects, "StartLabel");
-        label.Transform.Position = new Vector3(0, top + 6f, rampStartZ + 0.6f);
+        label.Transform.Position = new Vector3(0, gantryY, rampStartZ - 0.1f);
         label.Transform.Rotation = MathX.Euler(0, 180, 0);
         var text = label.AddComponent<TextMesh>();
         text.Text = "LEVEL " + d.Level.ToString(CultureInfo.InvariantCulture);
@@ -262,6 +266,9 @@ internal sealed class MapBuilder
         float rz = rampStartZ + 9f;
         var rampSwitch = TriggerBox(switches, "RampCameraSwitch", GameLayer.CameraSwitchTrigger, new Vector3(0, MapContent.HeightAt(profile, rz) + 2f, rz), new Vector3(2 * MapContent.RoadHalfWidth + 2, 8, 3));
         var kickerSwitch = TriggerBox(switches, "FlightCameraSwitch", GameLayer.CameraSwitchTrigger, new Vector3(0, MapContent.HeightAt(profile, -1f) + 2f, -1f), new Vector3(2 * MapContent.RoadHalfWidth + 2, 8, 3));
+        // Near the ground over the landing zone: a car that comes down on its wheels touches no collider.
+        float lz0 = 25f, lz1 = d.MapLength + MapContent.EndAreaLength;
+        landingSwitch = TriggerBox(switches, "LandingCameraSwitch", GameLayer.CameraSwitchTrigger, new Vector3(0, 1.25f, (lz0 + lz1) * 0.5f), new Vector3(60f, 2.5f, lz1 - lz0));
         return (rampSwitch, kickerSwitch);
     }
 
@@ -295,7 +302,7 @@ internal sealed class MapBuilder
                 Visual(objects, "DistanceSignPost", shared.FencePost, postMat, new Vector3(x, 0.65f, z));
                 var t = Child(objects, "DistanceMark");
                 t.Transform.Position = new Vector3(x + (x < 0 ? 0.15f : -0.15f), 1.9f, z);
-                t.Transform.Rotation = MathX.Euler(0, x < 0 ? 90 : -90, 0);
+                t.Transform.Rotation = MathX.Euler(0, x < 0 ? -90 : 90, 0);
                 var text = t.AddComponent<TextMesh>();
                 text.Text = ((int)z).ToString(CultureInfo.InvariantCulture) + "m";
                 text.CharacterSize = 0.6f;
@@ -335,6 +342,17 @@ internal sealed class MapBuilder
             var p = Visual(objects, "EndPost", tower, postMat, new Vector3(x, 3f, z0));
             p.Transform.LocalScale = new Vector3(0.6f, 6f, 0.6f);
         }
+        // A bank of hay bales behind the end area catches cars that come in too fast.
+        var bale = Save(MeshBuilder.RoundedBox(new Vector3(2.4f, 1.4f, 1.4f), 0.35f, 3), "HayBale");
+        var baleMat = Mat("HayBale", Hex("#E9C46A"));
+        var backstop = Child(objects, "Backstop");
+        backstop.Transform.Position = new Vector3(0, 1.4f, z0 + len + 1f);
+        var stopBox = backstop.AddComponent<BoxCollider>();
+        stopBox.Size = new Vector3(w + 4f, 2.8f, 1.6f);
+        for (int row = 0; row < 2; row++)
+            for (float x = -w * 0.5f - 1f; x <= w * 0.5f + 1f; x += 2.5f)
+                Visual(objects, "HayBale", bale, baleMat, new Vector3(x + row * 1.2f, 0.7f + row * 1.4f, z0 + len + 1f));
+
         var banner = Visual(objects, "EndBanner", tower, Mat("EndBanner", Hex("#2E3A59")), new Vector3(0, 6.2f, z0));
         banner.Transform.LocalScale = new Vector3(w + 1.8f, 1.2f, 0.3f);
         var finish = Child(objects, "EndBannerText");
@@ -519,6 +537,14 @@ internal sealed class MapBuilder
                 Visual(parent, "FenceRail", shared.FenceRail, fenceMat, new Vector3(x, 0.95f, z + 2f));
                 Visual(parent, "FenceRail", shared.FenceRail, fenceMat, new Vector3(x, 0.5f, z + 2f));
             }
+        // The fences hold: one solid strip along each side.
+        float fenceEnd = d.MapLength + MapContent.EndAreaLength + 8f;
+        foreach (float x in new[] { -15f, 15f })
+        {
+            var fence = Child(parent, "FenceCollider");
+            fence.Transform.Position = new Vector3(x, 0.7f, (4f + fenceEnd) * 0.5f);
+            fence.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1.4f, fenceEnd - 4f);
+        }
         // A few clouds.
         var cloudMat = new Material { Name = "Cloud", Color = Color.White, FlatShading = true, CastShadows = false };
         for (int i = 0; i < 10; i++)
@@ -572,8 +598,8 @@ internal sealed class MapBuilder
 
         // 1. Opening: the car waiting at the top, from the front and above.
         var opening = Shot("CM Opening", CameraBody.Offset, 50f);
-        opening.FollowOffset = new Vector3(9f, 5.5f, -11f);
-        opening.LookAtOffset = new Vector3(0, 0.8f, 3f);
+        opening.FollowOffset = new Vector3(7.5f, 4.5f, 10f);
+        opening.LookAtOffset = new Vector3(0, 1.2f, 0f);
 
         // 2. Ramp: a dolly beside the ramp, behind the car as it runs down.
         var pathGo = Child(camRoot.Transform, "RampDollyTrack");
@@ -622,7 +648,7 @@ internal sealed class MapBuilder
         mapCamera.cameraSwitchTriggerConfigs.Add(new CameraSwitchConfig { virtualCamera = opening, blendTime = 0f, blendStyle = CameraBlendStyle.Cut });
         mapCamera.cameraSwitchTriggerConfigs.Add(new CameraSwitchConfig { virtualCamera = ramp, cutInByTrigger = true, cutInTriggers = { rampSwitch }, blendTime = 1.2f });
         mapCamera.cameraSwitchTriggerConfigs.Add(new CameraSwitchConfig { virtualCamera = flight, cutInByTrigger = true, cutInTriggers = { kickerSwitch }, blendTime = 0.8f });
-        var landingConfig = new CameraSwitchConfig { virtualCamera = landing, cutInByCollider = true, blendTime = 1.0f };
+        var landingConfig = new CameraSwitchConfig { virtualCamera = landing, cutInByCollider = true, cutInByTrigger = true, cutInTriggers = { landingSwitch }, blendTime = 1.0f };
         landingConfig.cutInColliders.AddRange(groundColliders);
         mapCamera.cameraSwitchTriggerConfigs.Add(landingConfig);
         mapCamera.cameraSwitchTriggerConfigs.Add(new CameraSwitchConfig { virtualCamera = rest, blendTime = 2f });

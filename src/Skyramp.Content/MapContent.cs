@@ -24,6 +24,12 @@ public sealed class MapContent : IContentGenerator
 
     public const float EndAreaWidth = 26f;
 
+    /// <summary>
+    /// Where the kicker's lip stands along the track. Off the origin, so that a car shown at the origin for a
+    /// moment before it is placed on the start point touches nothing of the map.
+    /// </summary>
+    public const float LipZ = 100f;
+
     public static string ScenePath(int level) => SceneFolder + "Map" + level.ToString(CultureInfo.InvariantCulture) + ".scene";
 
     public void Write(string root)

@@ -111,21 +111,21 @@ internal static class MapDesigns
             // A short tutorial: a gentle ramp, a few low stacks to the sides and one low wall far out.
             new()
             {
-                Level = 1, MapLength = Length(1), TopHeight = 16, DescentSlope = 45, BottomHeight = 1.2f, KickerAngle = 8, NitrogenBeforeLip = 8, SectionScale = 0.6f, Theme = Meadow, Seed = 11, TreeCount = 80,
+                Level = 1, MapLength = Length(1), TopHeight = 13, DescentSlope = 45, BottomHeight = 1.2f, KickerAngle = 8, NitrogenBeforeLip = 8, SectionScale = 0.55f, Theme = Meadow, Seed = 11, TreeCount = 80,
                 Walls = [(78, 6, 1)],
                 Stacks = [(-3, 45, 2), (3.5f, 58, 3), (-2, 96, 2)],
                 Barrels = [(66, 4)],
             },
             new()
             {
-                Level = 2, MapLength = Length(2), TopHeight = 34, DescentSlope = 31, KickerAngle = 22, Theme = Autumn, Seed = 23, TreeCount = 110,
+                Level = 2, MapLength = Length(2), TopHeight = 18, DescentSlope = 42, BottomHeight = 1.2f, KickerAngle = 9, NitrogenBeforeLip = 10, SectionScale = 0.7f, Theme = Autumn, Seed = 23, TreeCount = 110,
                 Walls = [(52, 6, 2), (96, 8, 2), (128, 7, 1)],
                 Stacks = [(-3, 40, 3), (2.5f, 70, 4), (-1.5f, 110, 3), (3, 140, 2)],
                 Barrels = [(62, 5), (118, 4)],
             },
             new()
             {
-                Level = 3, MapLength = Length(3), TopHeight = 42, DescentSlope = 34, KickerAngle = 24, Theme = Snow, Seed = 37, TreeCount = 130,
+                Level = 3, MapLength = Length(3), TopHeight = 22, DescentSlope = 40, BottomHeight = 1.2f, KickerAngle = 10, NitrogenBeforeLip = 12, SectionScale = 0.8f, Theme = Snow, Seed = 37, TreeCount = 130,
                 Walls = [(48, 7, 2), (84, 8, 3), (120, 8, 2), (152, 9, 2)],
                 Stacks = [(-3, 36, 4), (2.5f, 66, 5), (-2, 100, 4), (3, 136, 3), (0, 166, 3)],
                 Barrels = [(58, 6), (108, 5), (144, 4)],
@@ -146,7 +146,7 @@ internal static class MapDesigns
             }
             designs.Add(new()
             {
-                Level = level, MapLength = length, TopHeight = 42 + 5 * k, DescentSlope = Math.Min(34 + k, 40), KickerAngle = Math.Min(24 + k * 0.5f, 28),
+                Level = level, MapLength = length, TopHeight = 22 + 3 * k, DescentSlope = 40, BottomHeight = 1.2f, KickerAngle = Math.Min(10 + k * 0.5f, 14), NitrogenBeforeLip = 12 + 2 * k, SectionScale = MathF.Min(0.8f + 0.05f * k, 1.2f),
                 Theme = Themes[(level - 1) % Themes.Length], Seed = 37 + 13 * k, TreeCount = 120 + 10 * k,
                 Walls = walls.ToArray(), Stacks = stacks.ToArray(), Barrels = barrels.ToArray(),
             });

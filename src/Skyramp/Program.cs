@@ -34,9 +34,10 @@ if (options.CheckImage != null)
     }
 }
 
-if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name && options.Scene != TrackPreview.SceneName)
+bool mapScene = options.Scene != null && System.Text.RegularExpressions.Regex.IsMatch(options.Scene, "^Map[0-9]{1,2}$");
+if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name && options.Scene != TrackPreview.SceneName && !mapScene)
 {
-    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name}, {TrackPreview.SceneName})");
+    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name}, {TrackPreview.SceneName}, Map1 to Map10)");
     return 2;
 }
 
@@ -78,6 +79,14 @@ using (host)
     if (options.SaveStress) return SaveStress.Run(Console.Out);
     Log.Info($"Skyramp starting ({(options.Host.Headless ? "headless" : "windowed")}, data folder {Application.PersistentDataPath}, seed {options.Host.Seed})");
     if (options.Scene == TrackPreview.SceneName) TrackPreview.Build();
+    else if (mapScene)
+    {
+        if (!Skyramp.Game.MapPreview.Start(options.Scene!))
+        {
+            Console.Error.WriteLine($"skyramp: no map scene '{options.Scene}'");
+            return 2;
+        }
+    }
     else if (options.Scene != null)
     {
         var demo = Skyramp.Demo.DemoScene.Build();

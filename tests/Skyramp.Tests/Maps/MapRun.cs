@@ -17,7 +17,23 @@ public sealed class MapRun : IDisposable
     public MapRun(int level, string car = "Car01", int engineLevel = 1, int boostLevel = 1)
     {
         Track = new CarTrack(car, loadTrack: false, attachRoster: false);
+        try
+        {
+            Setup(level, engineLevel, boostLevel);
+        }
+        catch
+        {
+            Track.Dispose();
+            throw;
+        }
+    }
+
+    private void Setup(int level, int engineLevel, int boostLevel)
+    {
+        onTrigger = OnTrigger;
+        onStopped = (_, _) => Stopped = true;
         var data = GameDataSystem.Get()!;
+        while (data.UnlockedMaxMapLevel < level) data.UnlockedMaxMapLevel++;
         data.CurrentMapLevel = level;
         if (engineLevel > 1) data.EngineLevel = engineLevel;
         if (boostLevel > 1) data.BoostLevel = boostLevel;
@@ -29,16 +45,16 @@ public sealed class MapRun : IDisposable
         Track.AttachLoadRoster();
         MapCamera.Current!.SetTargetCar(Track.Car);
         _ = MapCamera.Current.StartMapCameraFunctionAsync();
-        GameFramework.Event.Subscribe(GameEventID.OnGameTriggerEnter, onTrigger = OnTrigger);
-        GameFramework.Event.Subscribe(GameEventID.OnCarStopped, onStopped = (_, _) => Stopped = true);
+        GameFramework.Event.Subscribe(GameEventID.OnGameTriggerEnter, onTrigger);
+        GameFramework.Event.Subscribe(GameEventID.OnCarStopped, onStopped);
         Track.Step();
     }
 
-    private readonly EventHandler<GameEventArgs> onTrigger, onStopped;
+    private EventHandler<GameEventArgs> onTrigger = null!, onStopped = null!;
 
     public CarTrack Track { get; }
-    public List<GameObject> Roots { get; }
-    public Map Map { get; }
+    public List<GameObject> Roots { get; private set; } = null!;
+    public Map Map { get; private set; } = null!;
     public bool Destroyed { get; private set; }
     public bool Stopped { get; private set; }
     public List<string> Shots { get; } = new();
