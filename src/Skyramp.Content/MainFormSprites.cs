@@ -33,6 +33,9 @@ public sealed class MainFormSprites : IContentGenerator
         // Card backgrounds: a soft top-to-bottom shade, and a flat brighter look with a light rim while pressed.
         Png.Write(Path.Combine(dir, "Card.png"), 96, 96, (x, y) => Sample(RoundedCard, x, y, 96), (x, y) => 1f - 0.22f * y / 95f);
         Png.Write(Path.Combine(dir, "CardPressed.png"), 96, 96, (x, y) => Sample(RoundedCard, x, y, 96), (x, y) => RimShade(x, y));
+        // Nine-slice borders of the cards (corner radius 29 pixels), read with the pictures.
+        foreach (var card in new[] { "Card", "CardPressed" })
+            File.WriteAllText(Path.Combine(dir, card + ".sprite"), "{ \"border\": [30, 30, 30, 30] }\n");
     }
 
     private static void Icon(string dir, string name, Shape shape, Func<float, float, float>? shade = null) =>

@@ -48,10 +48,11 @@ public sealed class MainFormFixture : IDisposable
     public readonly FakeAdvertisementSystem Ads = new();
     public readonly FakeUnlockCarSystem Unlock = new();
 
-    public MainFormFixture()
+    public MainFormFixture(Action<HostOptions>? configure = null)
     {
-        T = new TestHost(boot: true);
+        T = new TestHost(boot: true, configure);
         T.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
+        T.Step(2);
         SystemEntry.RemoveSystem(SystemID.AdvertisementSystem);
         SystemEntry.RemoveSystem(SystemID.UnlockCarSystem);
         T.Step();
@@ -59,6 +60,7 @@ public sealed class MainFormFixture : IDisposable
         SystemEntry.AddSystem(Unlock);
         UIUtility.HideBlackMask(0);
         T.Step();
+        if (AdvertisementSystem.Get() != Ads || UnlockCarSystem.Get() != Unlock) throw new InvalidOperationException("the fake systems did not replace the real ones");
     }
 
     public GameDataSystem Data => GameDataSystem.Get()!;

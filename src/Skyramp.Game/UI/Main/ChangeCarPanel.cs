@@ -21,7 +21,7 @@ public class ChangeCarPanel : StaticUIElement
     public Button? changeCarButton2;
 
     private UISprite? loadedCarSprite;
-    private int loadingCarSpriteId;
+    private int loadingCarSpriteId = -1;
     private Coroutine? countdown;
     private EventHandler<GameEventArgs>? onNewCarUnlocked;
     private readonly char[] timeChars = new char[8];
@@ -52,13 +52,14 @@ public class ChangeCarPanel : StaticUIElement
     public override void OnClose()
     {
         base.OnClose();
+        ReleaseCarSprite();
         StopAllCoroutines();
         countdown = null;
         if (onNewCarUnlocked != null && GameFramework.Event.Check(GameEventID.OnNewCarUnlocked, onNewCarUnlocked))
             GameFramework.Event.Unsubscribe(GameEventID.OnNewCarUnlocked, onNewCarUnlocked);
     }
 
-    private static void OpenChooseCarForm() => UIUtility.OpenForm(FormType.ChooseCarForm);
+    private static void OpenChooseCarForm() => LaterForms.Open(FormType.ChooseCarForm);
 
     private void OnNewCarUnlocked(object? sender, GameEventArgs e)
     {
@@ -79,14 +80,13 @@ public class ChangeCarPanel : StaticUIElement
         {
             changeCarWithNewCarUnlockObject?.SetActive(true);
             changeCarOnlyObject?.SetActive(false);
-            loadedCarSprite = null;
-            loadingCarSpriteId++;
+            ReleaseCarSprite();
             int carId = unlock.NextUnlockCarId;
             if (!CarTable.valueDic.TryGetValue(carId, out var row))
                 throw new GameLogicException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} no key : {1}", "CarTable", carId));
             if (newCarImage != null) newCarImage.Color = new Color(1, 1, 1, 0);
+            loadingCarSpriteId = ResourceUtility.LoadSprite("Car/" + row.Icon, OnCarSpriteLoaded);
             if (countdown != null) StopCoroutine(countdown);
-            StartCoroutine(LoadCarSprite("Car/" + row.Icon, loadingCarSpriteId));
             countdown = StartCoroutine(Countdown());
         }
         else
@@ -96,16 +96,25 @@ public class ChangeCarPanel : StaticUIElement
         }
     }
 
-    /// <summary>Loads the car picture on a later frame; a newer load, or a missing picture, leaves it unset.</summary>
-    private IEnumerator LoadCarSprite(string spriteName, int loadId)
+    private void OnCarSpriteLoaded(object asset)
     {
-        yield return null;
-        var full = Path.Combine(Application.ContentRoot, AssetPathUtility.GetSpritePath(spriteName));
-        if (loadId != loadingCarSpriteId || !File.Exists(full)) yield break;
-        loadedCarSprite = new UISprite(AssetPathUtility.GetSpritePath(spriteName)["Assets/Game/".Length..]);
-        if (newCarImage == null) yield break;
-        newCarImage.sprite = loadedCarSprite;
+        loadingCarSpriteId = -1;
+        if (asset is not UISprite sprite) return;
+        loadedCarSprite = sprite;
+        if (newCarImage == null) return;
+        newCarImage.sprite = sprite;
         newCarImage.TweenFade(1f, 0.3f);
+    }
+
+    /// <summary>Gives back the car picture of an earlier refresh and abandons a load still running.</summary>
+    private void ReleaseCarSprite()
+    {
+        if (loadingCarSpriteId >= 0) ResourceUtility.TryStopLoadingResource(loadingCarSpriteId);
+        loadingCarSpriteId = -1;
+        if (loadedCarSprite == null) return;
+        if (newCarImage != null && newCarImage.sprite == loadedCarSprite) newCarImage.sprite = null;
+        ResourceUtility.UnLoadAsset(loadedCarSprite);
+        loadedCarSprite = null;
     }
 
     private IEnumerator Countdown()

@@ -60,8 +60,8 @@ public class MainForm : UIFormLogic
         onPlayerPropertyUpgraded = OnPlayerPropertyUpgraded;
         onFocusSheepStatusChanged = OnFocusSheepStatusChanged;
         onSheepCoinCountChanged = OnSheepCoinCountChanged;
-        changeLevelButton?.OnClick.AddListener(static () => UIUtility.OpenForm(FormType.ChooseLevelForm));
-        luckyBoxButton?.OnClick.AddListener(static () => UIUtility.OpenForm(FormType.LuckyBoxForm));
+        changeLevelButton?.OnClick.AddListener(static () => LaterForms.Open(FormType.ChooseLevelForm));
+        luckyBoxButton?.OnClick.AddListener(static () => LaterForms.Open(FormType.LuckyBoxForm));
         findSheepButton?.OnClick.AddListener(OnFindSheepButtonClick);
     }
 
@@ -195,7 +195,15 @@ public class MainForm : UIFormLogic
     private static void SlideGroup(Transform? group, Transform? from, Transform? to, float duration)
     {
         if (group == null || to == null) return;
-        if (from != null) group.Position = from.Position;
-        group.TweenMove(to.Position, duration);
+        if (group is RectTransform rt) rt.Layout();
+        if (from != null) group.Position = LaidOutPosition(from);
+        group.TweenMove(LaidOutPosition(to), duration);
+    }
+
+    /// <summary>The world position of a point after laying out its rectangle (a freshly opened form may not be laid out yet).</summary>
+    internal static System.Numerics.Vector3 LaidOutPosition(Transform point)
+    {
+        if (point is RectTransform rt) rt.Layout();
+        return point.Position;
     }
 }

@@ -164,9 +164,7 @@ public static class MainFormBuilder
 
         var bg = UIFactory.Stretched("Background", content);
         panel.bgImage = UIFactory.AddImage(bg, color, Icon("Card"));
-        panel.bgImage.type = ImageType.Sliced;
-        panel.bgImage.sprite = new UISprite(Icon("Card").TexturePath, border: new Vector4(30, 30, 30, 30));
-        panel.highlightBgSprite = new UISprite(Icon("CardPressed").TexturePath, border: new Vector4(30, 30, 30, 30));
+        panel.highlightBgSprite = Icon("CardPressed");
         panel.allGraphics.Add(panel.bgImage);
 
         var titleRt = UIFactory.Rect("Title", content, new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(280, 56));

@@ -123,12 +123,6 @@ public class PropertyUpgradePanel : StaticUIElement
         }
     }
 
-    public override void OnDepthChanged(int sortingOrder)
-    {
-        base.OnDepthChanged(sortingOrder);
-        // The effect draws on the form's own canvas, above the card, so it needs no order of its own.
-    }
-
     public void SetPanelStyle(PanelStyle style)
     {
         switch (style)
@@ -176,6 +170,8 @@ public class PropertyUpgradePanel : StaticUIElement
             else
             {
                 contentRoot.SetParent(Transform, true);
+                // Keep the draw order: the content stays below the level-up text and the effect.
+                if (shakeRoot != null && shakeRoot.Parent == Transform) contentRoot.SetSiblingIndex(shakeRoot.GetSiblingIndex());
                 Transform.LocalRotation = Quaternion.Identity;
             }
             contentRoot.LocalRotation = Quaternion.Identity;
@@ -216,12 +212,14 @@ public class PropertyUpgradePanel : StaticUIElement
             case PlayerProperty.Bonus: data.BonusLevel = data.BonusLevel + 1; break;
             default: throw new ArgumentOutOfRangeException(nameof(playerProperty), playerProperty, "unknown player property");
         }
-        RefreshLevelAndUpgradePrice();
-        PlayLevelUpText();
         VibrationSystem.Get()?.StrongVibrate();
         SoundUtility.PlaySound(UpgradeSoundId);
-        upgradeFx?.Play(true);
         UpgradeCarHop.TryHop();
+        // A rewarded ad may finish after the form has closed: the level counts, the card shows nothing.
+        if (!this.IsAlive() || !IsActiveAndEnabled) return;
+        RefreshLevelAndUpgradePrice();
+        PlayLevelUpText();
+        upgradeFx?.Play(true);
     }
 
     private void PlayLevelUpText()
@@ -230,10 +228,10 @@ public class PropertyUpgradePanel : StaticUIElement
         var t = levelUpText.Transform;
         Tweens.Kill(levelUpText);
         Tweens.Kill(t);
-        if (levelUpTextBottomPoint != null) t.Position = levelUpTextBottomPoint.Position;
+        if (levelUpTextBottomPoint != null) t.Position = MainForm.LaidOutPosition(levelUpTextBottomPoint);
         levelUpText.Color = Color.White;
         var seq = Tweens.Sequence();
-        if (levelUpTextTopPoint != null) seq.Append(t.TweenMove(levelUpTextTopPoint.Position, 1f).SetEase(Ease.OutCubic));
+        if (levelUpTextTopPoint != null) seq.Append(t.TweenMove(MainForm.LaidOutPosition(levelUpTextTopPoint), 1f).SetEase(Ease.OutCubic));
         seq.Join(levelUpText.TweenFade(0f, 1f).SetEase(Ease.OutCubic));
         seq.SetTarget(levelUpText);
     }

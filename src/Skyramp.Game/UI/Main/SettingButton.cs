@@ -58,7 +58,7 @@ public class SettingButton : StaticUIElement
     {
         if (toggle == null) return;
         Tweens.Kill(toggle);
-        if (settingButton != null) toggle.Transform.Position = settingButton.Transform.Position;
+        if (settingButton != null) toggle.Transform.Position = MainForm.LaidOutPosition(settingButton.Transform);
         if (toggle.RootCanvasGroup != null) toggle.RootCanvasGroup.Alpha = 0;
     }
 
@@ -82,7 +82,7 @@ public class SettingButton : StaticUIElement
     private void Fan(ToggleButton? toggle, Transform? outPoint, bool expand)
     {
         if (toggle == null || settingButton == null) return;
-        var to = expand ? (outPoint ?? settingButton.Transform).Position : settingButton.Transform.Position;
+        var to = MainForm.LaidOutPosition(expand ? outPoint ?? settingButton.Transform : settingButton.Transform);
         var seq = Tweens.Sequence();
         seq.Append(toggle.Transform.TweenMove(to, subButtonsShowDuration).SetEase(expand ? Ease.OutBack : Ease.OutCubic));
         if (toggle.RootCanvasGroup != null) seq.Join(toggle.RootCanvasGroup.TweenFade(expand ? 1f : 0f, subButtonsShowDuration));

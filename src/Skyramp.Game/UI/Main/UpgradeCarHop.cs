@@ -1,10 +1,11 @@
 using System.Numerics;
+using Skyramp.Engine;
 
 namespace Skyramp.Game;
 
 /// <summary>
 /// The little hop of the player car on its start ramp after an upgrade. The map tells the start point's
-/// height and the car takes the velocity change; until both are wired (no map, no car body) nothing hops.
+/// height; the car's rigid body takes the velocity change. Without a current map or a car nothing hops.
 /// </summary>
 public static class UpgradeCarHop
 {
@@ -17,8 +18,11 @@ public static class UpgradeCarHop
     /// <summary>Height of the current map's start point, or null without a current map (set by the map).</summary>
     public static Func<float?>? StartPointHeight;
 
-    /// <summary>Applies a velocity change to the car's body (set by the car).</summary>
-    public static Action<CarEntity, Vector3>? AddVelocityChange;
+    /// <summary>Applies a velocity change to the car's body; by default to the first rigid body on or under the car.</summary>
+    public static Action<CarEntity, Vector3>? AddVelocityChange = DefaultVelocityChange;
+
+    private static void DefaultVelocityChange(CarEntity car, Vector3 velocityChange) =>
+        car.GetComponentInChildren<Rigidbody>()?.AddForce(velocityChange, ForceMode.VelocityChange);
 
     /// <summary>Hops the player car when it stands near the start; true when it hopped.</summary>
     public static bool TryHop()
