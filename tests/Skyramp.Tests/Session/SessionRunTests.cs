@@ -86,12 +86,20 @@ public class SessionRunTests
     }
 
     [Fact]
-    public void DestroyTrigger_SelfDestructs_EvaluatesOneSecondLater_Once()
+    public void Triggers_RepeatsIgnored_DestroySelfDestructs_EvaluatesOneSecondLater_Once()
     {
         using var r = new Run();
         r.Until(GameStatus.Ready);
         r.Touch();
+        int errors = Log.ErrorCount;
+        r.Trigger(GameTriggerType.EnableNitrogen);
+        r.Trigger(GameTriggerType.EnableNitrogen);
         r.Trigger(GameTriggerType.StartAcceleration);
+        var checker = SystemEntry.GetSystem(SystemID.CheckGameEndSystem);
+        r.Trigger(GameTriggerType.StartAcceleration);
+        Assert.Equal(errors, Log.ErrorCount);
+        Assert.Same(checker, SystemEntry.GetSystem(SystemID.CheckGameEndSystem));
+        Assert.Single(r.Statuses, s => s == GameStatus.CarJumpOut);
         Assert.Equal(GameStatus.CarJumpOut, r.Status);
         Assert.True(SystemEntry.ContainSystem(SystemID.CheckGameEndSystem));
         Assert.True(SystemEntry.ContainSystem(SystemID.InGameCoinGainSystem));
@@ -152,8 +160,87 @@ public class SessionRunTests
         }
     }
 
+    /// <summary>Launches, then sets the car down over the end area and lets the run end there.</summary>
+    private static void EndTheRunOnTheEndArea(Run r)
+    {
+        r.Until(GameStatus.Ready);
+        r.Touch();
+        r.Trigger(GameTriggerType.StartAcceleration);
+        var colliders = new List<Collider>();
+        World.Current!.FindObjectsOfType(colliders);
+        var pad = colliders.First(c => c.GameObject.Layer == GameLayer.End && !c.IsTrigger);
+        var b = pad.Bounds;
+        var car = r.Game.LocalPlayerCar!;
+        var at = new System.Numerics.Vector3(b.Center.X, b.Max.Y + 1.2f, b.Center.Z);
+        car.CachedTransform.Position = at;
+        car.Rigidbody!.Position = at;
+        car.Rigidbody.Velocity = System.Numerics.Vector3.Zero;
+        r.T.Step(30);
+        r.F.Fire(OnCarStoppedEventArgs.Create());
+        r.T.RunUntil(() => UIUtility.GetForm<EvaluationForm>(FormType.EvaluationForm)?.CollectOptionsShown == true, 60 * 8, "collect options");
+    }
+
     [Fact]
-    public void AutoplayedRuns_EndOfTheHighestMapUnlocksAndReloads_ThenTheSameMapRestartsInPlace()
+    public void EndOfTheHighestMap_UnlocksTheNext_AdvancesAfterTheForm_AndReloadsTheScene()
+    {
+        using var r = new Run();
+        RunResult? result = null;
+        Action<RunResult> onRun = x => result = x;
+        ProcedureGame.RunCollected += onRun;
+        try
+        {
+            EndTheRunOnTheEndArea(r);
+            Assert.Equal(2, r.F.Data.UnlockedMaxMapLevel);
+            Assert.Equal(1, r.F.Data.CurrentMapLevel);
+            var form = UIUtility.GetForm<EvaluationForm>(FormType.EvaluationForm)!;
+            Assert.True(form.openParameter!.reachEnd);
+            Assert.True(form.openParameter.nextMapUnlocked);
+            Assert.Equal(2, form.openParameter.nextMapId);
+            Assert.True(form.unlockNextMapRootTransform!.GameObject.ActiveSelf);
+            var map1 = Map.Current;
+            Assert.True(form.TryCollectPlainly());
+            r.T.RunUntil(() => result != null, 120, "collected");
+            Assert.True(result!.NextMapUnlocked);
+            r.T.RunUntil(() => r.Status == GameStatus.Loading, 240, "restart");
+            Assert.Equal(2, r.F.Data.CurrentMapLevel);
+            r.Until(GameStatus.Ready);
+            Assert.Equal("Map2", r.Game.CurrentLoadedSceneName);
+            Assert.NotSame(map1, Map.Current);
+            Assert.Null(r.Game.EndFlagEntity);
+            Assert.False(SystemEntry.ContainSystem(SystemID.InGameCoinGainSystem));
+        }
+        finally
+        {
+            ProcedureGame.RunCollected -= onRun;
+        }
+    }
+
+    [Fact]
+    public void EndOfAnEarlierMap_UnlocksNothing_CollectingPlainlyRestartsInPlace()
+    {
+        using var r = new Run(devMap: 3);
+        r.Until(GameStatus.Ready);
+        Assert.Equal(3, r.F.Data.UnlockedMaxMapLevel);
+        r.F.Data.CurrentMapLevel = 1;
+        r.Game.ChangeLevel();
+        r.T.RunUntil(() => r.Status == GameStatus.Loading, 120, "level change");
+        EndTheRunOnTheEndArea(r);
+        Assert.Equal("Map1", r.Game.CurrentLoadedSceneName);
+        var form = UIUtility.GetForm<EvaluationForm>(FormType.EvaluationForm)!;
+        Assert.True(form.openParameter!.reachEnd);
+        Assert.False(form.openParameter.nextMapUnlocked);
+        Assert.True(form.gotoNextMapButton!.GameObject.ActiveSelf);
+        var map = Map.Current;
+        Assert.True(form.TryCollectPlainly());
+        r.T.RunUntil(() => r.Status == GameStatus.Loading, 240, "restart");
+        r.Until(GameStatus.Ready);
+        Assert.Equal(3, r.F.Data.UnlockedMaxMapLevel);
+        Assert.Equal(1, r.F.Data.CurrentMapLevel);
+        Assert.Same(map, Map.Current);
+    }
+
+    [Fact]
+    public void AutoplayedRuns_PayWhatTheyReport_AndTheSameMapRestartsInPlace()
     {
         using var r = new Run();
         var results = new List<RunResult>();
@@ -166,64 +253,20 @@ public class SessionRunTests
             r.T.RunUntil(() => results.Count == 1, 60 * 90, "first run");
             var first = results[0];
             Assert.True(first.JumpDistance > 0, RunReport.Line(first));
-            Assert.True(first.Coins > 0);
+            Assert.True(first.Coins > 0, RunReport.Line(first));
             r.Until(GameStatus.Ready);
             Assert.Equal(coins + first.Paid, r.F.Data.CoinCount);
-            if (first.ReachEnd)
-            {
-                Assert.True(first.NextMapUnlocked);
-                Assert.Equal(2, r.F.Data.UnlockedMaxMapLevel);
-                Assert.Equal(2, r.F.Data.CurrentMapLevel);
-                Assert.Equal("Map2", r.Game.CurrentLoadedSceneName);
-            }
-            else
-            {
-                Assert.Equal(1, r.F.Data.UnlockedMaxMapLevel);
-                Assert.Equal("Map1", r.Game.CurrentLoadedSceneName);
-            }
             var map = Map.Current;
             string scene = r.Game.CurrentLoadedSceneName!;
             r.T.RunUntil(() => results.Count == 2, 60 * 90, "second run");
             r.Until(GameStatus.Ready);
-            if (!results[1].ReachEnd)
+            if (!first.ReachEnd && !results[1].ReachEnd)
             {
                 Assert.Same(map, Map.Current);
                 Assert.Equal(scene, r.Game.CurrentLoadedSceneName);
             }
             Assert.Equal(coins + first.Paid + results[1].Paid, r.F.Data.CoinCount);
             Assert.Equal(2, r.F.Data.SingleGamePlayedCount);
-        }
-        finally
-        {
-            ProcedureGame.RunCollected -= onRun;
-            GameObject.Destroy(player.GameObject);
-        }
-    }
-
-    [Fact]
-    public void EndOfAnEarlierMap_UnlocksNothing_AndTheLevelStays()
-    {
-        using var r = new Run(devMap: 3);
-        r.Until(GameStatus.Ready);
-        Assert.Equal(3, r.F.Data.UnlockedMaxMapLevel);
-        r.F.Data.CurrentMapLevel = 1;
-        r.Game.ChangeLevel();
-        r.T.RunUntil(() => r.Status == GameStatus.Loading, 120, "level change");
-        r.Until(GameStatus.Ready);
-        Assert.Equal("Map1", r.Game.CurrentLoadedSceneName);
-
-        var results = new List<RunResult>();
-        Action<RunResult> onRun = results.Add;
-        ProcedureGame.RunCollected += onRun;
-        var player = AutoPlayer.Create();
-        try
-        {
-            r.T.RunUntil(() => results.Count == 1, 60 * 90, "run");
-            Assert.False(results[0].NextMapUnlocked);
-            r.Until(GameStatus.Ready);
-            Assert.Equal(3, r.F.Data.UnlockedMaxMapLevel);
-            Assert.Equal(1, r.F.Data.CurrentMapLevel);
-            Assert.Equal("Map1", r.Game.CurrentLoadedSceneName);
         }
         finally
         {
