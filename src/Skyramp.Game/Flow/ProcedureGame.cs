@@ -308,7 +308,9 @@ public partial class ProcedureGame : ProcedureBase
         bool unlockNewMap = false;
         if (reachEnd && data != null)
         {
-            unlockNewMap = mapId >= data.UnlockedMaxMapLevel;
+            // The last map has no next map to unlock: announcing one would send the form after a map that
+            // does not exist and leave the run waiting for ever.
+            unlockNewMap = mapId >= data.UnlockedMaxMapLevel && LevelTable.valueDic.ContainsKey(mapId + 1);
             if (unlockNewMap) data.UnlockedMaxMapLevel = data.UnlockedMaxMapLevel + 1;
         }
 

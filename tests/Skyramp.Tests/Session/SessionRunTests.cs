@@ -240,6 +240,23 @@ public class SessionRunTests
     }
 
     [Fact]
+    public void EndOfTheLastMap_UnlocksNothing_AndTheRunGoesOn()
+    {
+        const int last = 10; // the shipped level table's last map
+        using var r = new Run(devMap: last);
+        Assert.Equal(last, Table.LevelTable.valueList.Count);
+        EndTheRunOnTheEndArea(r);
+        var form = UIUtility.GetForm<EvaluationForm>(FormType.EvaluationForm)!;
+        Assert.True(form.openParameter!.reachEnd);
+        Assert.False(form.openParameter.nextMapUnlocked);
+        Assert.Equal(last, r.F.Data.UnlockedMaxMapLevel);
+        Assert.True(form.TryCollectPlainly());
+        r.T.RunUntil(() => r.Status == GameStatus.Loading, 240, "restart");
+        r.Until(GameStatus.Ready);
+        Assert.Equal(last, r.F.Data.CurrentMapLevel);
+    }
+
+    [Fact]
     public void AutoplayedRuns_PayWhatTheyReport_AndTheSameMapRestartsInPlace()
     {
         using var r = new Run();
