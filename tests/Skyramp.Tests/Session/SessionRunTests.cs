@@ -64,6 +64,22 @@ public class SessionRunTests
     }
 
     [Fact]
+    public void Pointer_PressOnTheOpenScreen_StartsTheRun_ReleaseReachesTheCar()
+    {
+        using var r = new Run();
+        r.Until(GameStatus.Ready);
+        r.T.RunUntil(() => !(UIUtility.GetForm<MainForm>(FormType.MainForm)?.IsSliding ?? true), 120, "main form in place");
+        r.T.Input.PressPointer(new System.Numerics.Vector2(270, 470));
+        r.T.Step(3);
+        Assert.Equal(GameStatus.CarEngineStarted, r.Status);
+        var controller = r.Game.LocalPlayerCar!.GetComponent<CarController>(EntityComponentID.CarController)!;
+        Assert.Equal(1, controller.TouchCount);
+        r.T.Input.ReleasePointer();
+        r.T.Step(3);
+        Assert.Equal(0, controller.TouchCount);
+    }
+
+    [Fact]
     public void Skip_DoesNothingInReady_RestartsOnTheRampWithoutReloadingTheScene()
     {
         using var r = new Run();
