@@ -343,15 +343,15 @@ internal sealed class MapBuilder
             p.Transform.LocalScale = new Vector3(0.6f, 6f, 0.6f);
         }
         // A bank of hay bales behind the end area catches cars that come in too fast.
-        var bale = Save(MeshBuilder.RoundedBox(new Vector3(2.4f, 1.4f, 1.4f), 0.35f, 3), "HayBale");
+        var bale = shared.Bale;
         var baleMat = Mat("HayBale", Hex("#E9C46A"));
         var backstop = Child(objects, "Backstop");
-        backstop.Transform.Position = new Vector3(0, 1.4f, z0 + len + 1f);
+        backstop.Transform.Position = new Vector3(0, 2.1f, z0 + len + 1.5f);
         var stopBox = backstop.AddComponent<BoxCollider>();
-        stopBox.Size = new Vector3(w + 4f, 2.8f, 1.6f);
-        for (int row = 0; row < 2; row++)
+        stopBox.Size = new Vector3(w + 4f, 4.2f, 3f);
+        for (int row = 0; row < 3; row++)
             for (float x = -w * 0.5f - 1f; x <= w * 0.5f + 1f; x += 2.5f)
-                Visual(objects, "HayBale", bale, baleMat, new Vector3(x + row * 1.2f, 0.7f + row * 1.4f, z0 + len + 1f));
+                Visual(objects, "HayBale", bale, baleMat, new Vector3(x + row * 1.2f, 0.7f + row * 1.4f, z0 + len + 1f + (row == 1 ? 1f : 0f)));
 
         var banner = Visual(objects, "EndBanner", tower, Mat("EndBanner", Hex("#2E3A59")), new Vector3(0, 6.2f, z0));
         banner.Transform.LocalScale = new Vector3(w + 1.8f, 1.2f, 0.3f);
@@ -467,6 +467,15 @@ internal sealed class MapBuilder
         foreach (var (x, z, high) in d.Stacks)
             for (int row = 0; row < high; row++)
                 Crate(new Vector3(x + R(-0.15f, 0.15f), 0.6f + row * 1.21f + 0.1f, z + R(-0.15f, 0.15f)), row + 1, true);
+        var bale = shared.Bale;
+        var baleMat = Mat("HayBale", Hex("#E9C46A"));
+        foreach (float z in d.Barriers)
+        {
+            var row = Child(parent, "BaleRow");
+            row.Transform.Position = new Vector3(0, 0.7f, z);
+            row.AddComponent<BoxCollider>().Size = new Vector3(30f, 1.4f, 1.4f);
+            for (float x = -13.8f; x <= 13.9f; x += 2.5f) Visual(parent, "HayBale", bale, baleMat, new Vector3(x, 0.7f, z));
+        }
         var barrelMat = Mat("Barrel", Hex("#E4572E"));
         var barrelAlt = Mat("BarrelAlt", Hex("#3C8DBC"));
         foreach (var (z, count) in d.Barrels)

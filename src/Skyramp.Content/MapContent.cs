@@ -92,7 +92,7 @@ public sealed class MapContent : IContentGenerator
     /// <summary>Meshes used by every map, written once to their own files.</summary>
     internal sealed class SharedMeshes
     {
-        public readonly Mesh Crate, Barrel, Trunk, Crown, Pine, Cactus, CactusArm, Rock, FencePost, FenceRail, Pillar, Sign, Cloud;
+        public readonly Mesh Crate, Bale, Barrel, Trunk, Crown, Pine, Cactus, CactusArm, Rock, FencePost, FenceRail, Pillar, Sign, Cloud;
 
         public SharedMeshes(ContentFiles files)
         {
@@ -105,6 +105,7 @@ public sealed class MapContent : IContentGenerator
                 return m;
             }
             Crate = Save(MeshBuilder.RoundedBox(new Vector3(1.2f, 1.2f, 1.2f), 0.08f, 3), "Crate");
+            Bale = Save(MeshBuilder.RoundedBox(new Vector3(2.4f, 1.4f, 1.4f), 0.35f, 3), "HayBale");
             Barrel = Save(MeshBuilder.Cylinder(0.5f, 1.2f, 10, 1, smooth: false), "Barrel");
             Trunk = Save(MeshBuilder.Cylinder(0.3f, 2.4f, 6, 1, smooth: false), "Trunk");
             Crown = Save(MeshBuilder.Sphere(1.8f, 7, 5), "Crown");

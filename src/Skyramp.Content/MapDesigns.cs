@@ -35,6 +35,9 @@ internal sealed record MapDesign
     /// <summary>Stacks of loose crates: (x, z, height).</summary>
     public (float x, float z, int high)[] Stacks { get; init; } = [];
 
+    /// <summary>Rows of fixed hay bales across the field (z): a car that lands short rolls into them, a strong jump clears them.</summary>
+    public float[] Barriers { get; init; } = [];
+
     /// <summary>Rows of loose barrels: (z, count).</summary>
     public (float z, int count)[] Barrels { get; init; } = [];
 
@@ -108,25 +111,26 @@ internal static class MapDesigns
     {
         var designs = new List<MapDesign>
         {
-            // A short tutorial: a gentle ramp, a few low stacks to the sides and one low wall far out.
+            // A short tutorial: a short steep ramp, a few stacks and one long wall across the field.
             new()
             {
-                Level = 1, MapLength = Length(1), TopHeight = 13, DescentSlope = 45, BottomHeight = 1.2f, KickerAngle = 8, NitrogenBeforeLip = 8, SectionScale = 0.55f, Theme = Meadow, Seed = 11, TreeCount = 80,
-                Walls = [(78, 6, 1)],
-                Stacks = [(-3, 45, 2), (3.5f, 58, 3), (-2, 96, 2)],
-                Barrels = [(66, 4)],
+                Level = 1, MapLength = Length(1), TopHeight = 13, DescentSlope = 45, BottomHeight = 1.2f, KickerAngle = 16, NitrogenBeforeLip = 8, SectionScale = 0.55f, Theme = Meadow, Seed = 11, TreeCount = 80,
+                // A row of bales stops a car that lands short and rolls on; a stronger jump clears it.
+                Barriers = [95], Walls = [(96.5f, 8, 1)],
+                Stacks = [(-3, 45, 2), (3.5f, 58, 3), (-8, 96, 2), (8, 104, 3)],
+                Barrels = [(62, 4)],
             },
             new()
             {
                 Level = 2, MapLength = Length(2), TopHeight = 18, DescentSlope = 42, BottomHeight = 1.2f, KickerAngle = 9, NitrogenBeforeLip = 10, SectionScale = 0.7f, Theme = Autumn, Seed = 23, TreeCount = 110,
-                Walls = [(52, 6, 2), (96, 8, 2), (128, 7, 1)],
+                Barriers = [92], Walls = [(52, 6, 2), (93.5f, 8, 1), (128, 7, 1)],
                 Stacks = [(-3, 40, 3), (2.5f, 70, 4), (-1.5f, 110, 3), (3, 140, 2)],
                 Barrels = [(62, 5), (118, 4)],
             },
             new()
             {
                 Level = 3, MapLength = Length(3), TopHeight = 22, DescentSlope = 40, BottomHeight = 1.2f, KickerAngle = 10, NitrogenBeforeLip = 12, SectionScale = 0.8f, Theme = Snow, Seed = 37, TreeCount = 130,
-                Walls = [(48, 7, 2), (84, 8, 3), (120, 8, 2), (152, 9, 2)],
+                Barriers = [110], Walls = [(48, 7, 2), (84, 8, 3), (111.5f, 8, 1), (152, 9, 2)],
                 Stacks = [(-3, 36, 4), (2.5f, 66, 5), (-2, 100, 4), (3, 136, 3), (0, 166, 3)],
                 Barrels = [(58, 6), (108, 5), (144, 4)],
             },

@@ -15,6 +15,7 @@ public class EndFlagEntity : EntityLogic
         base.OnShow(userData);
         VibrationSystem.Get()?.StrongVibrate();
         SoundUtility.PlaySound(8);
-        if (showFx != null && showFx.IsAlive()) showFx.Play(true);
+        // The particle system has an IsAlive of its own (particles left); this asks whether the object still exists.
+        if (showFx != null && ((EngineObject)showFx).IsAlive()) showFx.Play(true);
     }
 }

@@ -38,7 +38,7 @@ public class EndStageFxTrigger : MapResettableObject
             if (fxPlaying) return;
             fxPlaying = true;
             for (int i = 0; i < fxs.Count; i++)
-                if (fxs[i].IsAlive()) fxs[i].Play(true);
+                if (((EngineObject?)fxs[i]).IsAlive()) fxs[i].Play(true);
         }
         else if (fxPlaying)
         {
@@ -58,7 +58,7 @@ public class EndStageFxTrigger : MapResettableObject
         for (int i = 0; i < fxs.Count; i++)
         {
             var fx = fxs[i];
-            if (!fx.IsAlive()) continue;
+            if (!((EngineObject?)fx).IsAlive()) continue;
             fx.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
         }
     }

@@ -50,7 +50,11 @@ public class MapCameraTests
             GameFramework.Event.Update();
         }
 
-        public void Dispose() => Test.Dispose();
+        public void Dispose()
+        {
+            EngineObject.DestroyImmediate(Camera.GameObject);
+            Test.Dispose();
+        }
     }
 
     private static SmoothPath Track()

@@ -75,7 +75,7 @@ public sealed class MapRun : IDisposable
     public void Play(int maxFrames = 60 * 60)
     {
         Track.TouchDown();
-        bool released = false;
+        bool released = false, airborne = false;
         string? shot = null;
         for (int i = 0; i < maxFrames && !Stopped && !Destroyed; i++)
         {
@@ -86,7 +86,12 @@ public sealed class MapRun : IDisposable
                 Track.TouchUp();
                 LaunchSpeed = Track.Body.Velocity.Length();
             }
-            if (released && FirstTouchZ == null && Track.HeightAboveGround() < 1.2f) FirstTouchZ = Track.Car.CachedTransform.Position.Z;
+            if (released && FirstTouchZ == null)
+            {
+                float h = Track.HeightAboveGround();
+                if (h > 2.5f) airborne = true;
+                else if (airborne && h < 0.8f) FirstTouchZ = Track.Car.CachedTransform.Position.Z - Skyramp.Content.MapContent.LipZ;
+            }
             var now = MapCamera.Current!.CurrentActiveCameraSwitchConfig?.VirtualCamera?.Name;
             if (now != shot && now != null) Shots.Add(shot = now);
         }
@@ -120,6 +125,8 @@ public sealed class MapRun : IDisposable
         GameFramework.Event.Unsubscribe(GameEventID.OnGameTriggerEnter, onTrigger);
         GameFramework.Event.Unsubscribe(GameEventID.OnCarStopped, onStopped);
         if (CheckGameEndSystem.Get() != null) SystemEntry.RemoveSystem(SystemID.CheckGameEndSystem);
+        // The map's camera and light leave the renderer's lists with their objects.
+        if (Roots != null) foreach (var go in Roots) EngineObject.DestroyImmediate(go);
         Track.Dispose();
     }
 }

@@ -31,6 +31,19 @@ public class MapSceneTests
         Assert.Equal("Map" + level, DataDesign.Levels.First(l => l.Id == level).Scene);
         var roots = AssetDatabase.Load<ObjectTreeAsset>(AssetPathUtility.GetSceneAssetPath("Map" + level)).Instantiate();
         var root = Assert.Single(roots);
+        try
+        {
+            Check(root, level, length);
+        }
+        finally
+        {
+            // The map's camera and light leave the renderer's lists with their objects.
+            EngineObject.DestroyImmediate(root);
+        }
+    }
+
+    private static void Check(GameObject root, int level, float length)
+    {
         var map = Assert.Single(All<Map>(root));
         Assert.Same(map, Map.Current);
         Assert.NotNull(map.mapFunctionsParent);
