@@ -13,10 +13,13 @@ public class ControlForm : UIFormLogic
     /// <summary>"Hold to drive", shown until the first finger goes down.</summary>
     public Text? hintText;
 
+    /// <summary>The hint's backing (shown and hidden with it).</summary>
+    public GameObject? hintRoot;
+
     public override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        hintText?.GameObject.SetActive(true);
+        (hintRoot ?? hintText?.GameObject)?.SetActive(true);
     }
 
     public override void OnInit(object? userData)
@@ -25,7 +28,7 @@ public class ControlForm : UIFormLogic
         if (touchObject == null) return;
         UIUtility.AddEventListener(touchObject, EventTriggerType.PointerDown, _ =>
         {
-            hintText?.GameObject.SetActive(false);
+            (hintRoot ?? hintText?.GameObject)?.SetActive(false);
             GameFramework.Event.Fire(this, OnTouchDownEventArgs.Create());
         });
         UIUtility.AddEventListener(touchObject, EventTriggerType.PointerUp, _ => GameFramework.Event.Fire(this, OnTouchUpEventArgs.Create()));

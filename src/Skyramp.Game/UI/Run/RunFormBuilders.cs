@@ -72,9 +72,13 @@ public static class RunFormBuilders
         touch.GameObject.AddComponent<EmptyGraphic>();
         touch.GameObject.AddComponent<KeyPointerTarget>();
         form.touchObject = touch.GameObject;
-        var hint = Label(touch, "Hint", "HOLD TO DRIVE", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(900, 100), 64, White);
+        // Under the counters and above the car, clear of the main form's panels.
+        var pill = UIFactory.Rect("Hint", touch, new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(640, 120));
+        Panel(pill, Ink.WithAlpha(0.55f));
+        var hint = Label(pill, "Text", "HOLD TO DRIVE", Center, Vector2.Zero, new Vector2(620, 100), 64, White);
         hint.raycastTarget = false;
         form.hintText = hint;
+        form.hintRoot = pill.GameObject;
         return form.GameObject;
     }
 
