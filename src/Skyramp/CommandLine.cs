@@ -18,6 +18,16 @@ public sealed class LaunchOptions
     /// <summary>Frames to time in bench mode (<c>--bench-frames</c>); 0 when off.</summary>
     public int BenchFrames { get; set; }
 
+    /// <summary>The built-in player plays the runs (<c>--autoplay</c>).</summary>
+    public bool AutoPlay { get; set; }
+
+    /// <summary>Quit after this many evaluated runs (<c>--runs</c>); 0 when off.</summary>
+    public int Runs { get; set; }
+
+    /// <summary>With <c>--dev</c>: the map level and car to start with.</summary>
+    public int? Map { get; set; }
+    public int? Car { get; set; }
+
     /// <summary>Options that later parts of the game read (name without dashes to its value; flags map to "true").</summary>
     public Dictionary<string, string> Extra { get; } = new(StringComparer.Ordinal);
 }
@@ -47,6 +57,10 @@ public static class CommandLine
         new("--save-stress", null, "tool: save the player data over and over until killed (save crash test)", (o, _) => o.SaveStress = true),
         new("--form", "NAME", "developer run: open the form NAME (for example MainForm) over the game", (o, v) => NonEmpty("--form", v)),
         new("--screenshot", "PATH", "write the last frame of a windowed run to PATH (PNG)", (o, v) => o.Host.ScreenshotPath = NonEmpty("--screenshot", v)),
+        new("--autoplay", null, "the built-in player holds the finger until the launch and collects every evaluation", (o, _) => o.AutoPlay = true),
+        new("--runs", "N", "quit after N evaluated runs, printing one 'run {json}' line per run", (o, v) => o.Runs = PositiveInt("--runs", v)),
+        new("--map", "L", "with --dev: start on map level L (unlocked in this data folder's save)", (o, v) => o.Map = PositiveInt("--map", v)),
+        new("--car", "C", "with --dev: start with car C (unlocked in this data folder's save)", (o, v) => o.Car = PositiveInt("--car", v)),
         new("--scene", "NAME", "open a scene built in code instead of the game (demo, track)", (o, v) => o.Scene = NonEmpty("--scene", v)),
         new("--bench-frames", "N", "with --scene: time N frames uncapped, print median and p99, quit", (o, v) => o.BenchFrames = PositiveInt("--bench-frames", v)),
     };

@@ -34,15 +34,22 @@ if (options.CheckImage != null)
     }
 }
 
-if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name && options.Scene != TrackPreview.SceneName)
+bool mapScene = options.Scene != null && System.Text.RegularExpressions.Regex.IsMatch(options.Scene, "^Map[0-9]{1,2}$");
+if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name && options.Scene != TrackPreview.SceneName && !mapScene)
 {
-    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name}, {TrackPreview.SceneName})");
+    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name}, {TrackPreview.SceneName}, Map1 to Map10)");
     return 2;
 }
 
 if (options.BenchFrames > 0 && options.Scene == null)
 {
     Console.Error.WriteLine("skyramp: --bench-frames needs --scene");
+    return 2;
+}
+
+if ((options.Map != null || options.Car != null) && !options.Host.Dev)
+{
+    Console.Error.WriteLine("skyramp: --map and --car need --dev");
     return 2;
 }
 
@@ -72,18 +79,41 @@ using (host)
     if (options.SaveStress) return SaveStress.Run(Console.Out);
     Log.Info($"Skyramp starting ({(options.Host.Headless ? "headless" : "windowed")}, data folder {Application.PersistentDataPath}, seed {options.Host.Seed})");
     if (options.Scene == TrackPreview.SceneName) TrackPreview.Build();
+    else if (mapScene)
+    {
+        if (!Skyramp.Game.MapPreview.Start(options.Scene!))
+        {
+            Console.Error.WriteLine($"skyramp: no map scene '{options.Scene}'");
+            return 2;
+        }
+    }
     else if (options.Scene != null)
     {
         var demo = Skyramp.Demo.DemoScene.Build();
         if (options.BenchFrames > 0) demo.AddComponent<Skyramp.Demo.FrameTimer>().Frames = options.BenchFrames;
     }
-    else
+    else GameBoot.CreateStartScene();
+    if (options.FormTest) FormTestMode.Start();
+    int collectedRuns = 0;
+    if (options.Scene == null)
     {
-        GameBoot.CreateStartScene();
-        if (options.FormTest) FormTestMode.Start();
-        if (options.Extra.TryGetValue("form", out var formName)) FormPreviewMode.Start(formName);
+        DevStart.Map = options.Map;
+        DevStart.Car = options.Car;
+        if (options.AutoPlay) AutoPlayer.Create();
+        ProcedureGame.RunCollected += run =>
+        {
+            Console.Out.WriteLine(RunReport.Line(run));
+            Console.Out.Flush();
+            if (options.Runs > 0 && ++collectedRuns >= options.Runs) Application.Quit();
+        };
     }
+    if (options.Extra.TryGetValue("form", out var formName)) FormPreviewMode.Start(formName);
     int code = host.Run();
+    if (DevStart.Error != null)
+    {
+        Console.Error.WriteLine($"skyramp: {DevStart.Error}");
+        code = 2;
+    }
     Log.Info($"Skyramp stopping after {Time.FrameCount} frames, {Time.TimeAsDouble:0.00} s of game time");
     return code;
 }

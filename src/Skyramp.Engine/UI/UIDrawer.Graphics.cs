@@ -4,6 +4,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Skyramp.Engine.UI;
 
+using Texture2D = Raylib_cs.Texture2D;
+
 internal sealed unsafe partial class UIDrawer
 {
     public void DrawSolid(RectTransform rt, Color color, float alpha)

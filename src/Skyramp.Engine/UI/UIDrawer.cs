@@ -4,6 +4,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Skyramp.Engine.UI;
 
+using Texture2D = Raylib_cs.Texture2D;
+
 /// <summary>
 /// Draws the canvases of a windowed run with raylib, after the 3D view: layers in sorting order, each
 /// subtree in hierarchy order, clipped by masks (scissor) and faded by canvas groups. Textures, fonts

@@ -2,8 +2,16 @@ using Skyramp.Engine;
 
 namespace Skyramp.Game;
 
-/// <summary>A trigger on the track that tells the run what happens where (nitrogen, launch, destroy).</summary>
+/// <summary>
+/// A trigger volume on the track (layer <see cref="GameLayer.GameTrigger"/>) that tells the run what happens
+/// where: nitrogen is enabled, the car is launched, or the car is destroyed. The car reports entering it.
+/// </summary>
 public partial class GameTrigger : MonoBehaviour
 {
-    public GameTriggerType triggerType;
+    /// <summary>The trigger's box (scene reference; the code does not read it).</summary>
+    public BoxCollider? boxCollider;
+
+    public GameTriggerType triggerType = GameTriggerType.StartAcceleration;
+
+    public GameTriggerType TriggerType => triggerType;
 }

@@ -1,17 +1,47 @@
+using System.Numerics;
+using Skyramp.Engine;
 using Skyramp.Framework;
+using Table;
 
 namespace Skyramp.Game;
 
 /// <summary>
-/// The procedure the program stays in after start-up: it owns one run at a time and serves car changes,
-/// car trials, level changes and skipping.
+/// The procedure the program stays in after start-up: it owns one run at a time (load, ready, drive,
+/// launch, rest, evaluation, restart) and serves car changes, car trials, level changes and skipping.
 /// </summary>
 public partial class ProcedureGame : ProcedureBase
 {
+    public const string CarEntityGroup = "Car";
+    public const string FxEntityGroup = "Fx";
+    public const string EndFlagEntityAsset = "EndFlag";
+    public const int StartEngineSoundId = 18;
+    public const float BlackMaskDuration = 0.3f;
+
+    private const int DefaultLayerMask = 1;
+    private const int EndLayerMask = 8192;
+
     private GameStatus currentGameStatus = GameStatus.Unknown;
+    private string? currentLoadedSceneName;
+    private Entity? endFlagEntity;
+    private readonly EventHandler<GameEventArgs> onGameTriggerEnter;
+    private readonly EventHandler<GameEventArgs> onCarStopped;
+    private readonly EventHandler<GameEventArgs> onPlayerTouchDown;
+
+    public ProcedureGame()
+    {
+        onGameTriggerEnter = OnGameTriggerEnter;
+        onCarStopped = OnCarStopped;
+        onPlayerTouchDown = OnPlayerTouchDown;
+    }
 
     /// <summary>The player's car of the current run, or null while none is loaded.</summary>
     public CarEntity? LocalPlayerCar { get; protected set; }
+
+    /// <summary>The scene name of the loaded map, or null before the first load.</summary>
+    public string? CurrentLoadedSceneName => currentLoadedSceneName;
+
+    /// <summary>The end flag shown at the evaluation, or null.</summary>
+    public Entity? EndFlagEntity => endFlagEntity;
 
     /// <summary>The run's phase; every change of value fires <see cref="GameEventID.OnGameStatusChanged"/>.</summary>
     public GameStatus CurrentGameStatus
@@ -25,29 +55,421 @@ public partial class ProcedureGame : ProcedureBase
         }
     }
 
+    /// <summary>Told when an evaluated run has been collected (after its coins were paid), with its results.</summary>
+    public static event Action<RunResult>? RunCollected;
+
     protected override void OnEnter(ProcedureManager owner)
     {
         base.OnEnter(owner);
+        CurrentGameStatus = GameStatus.Loading;
         EnterCore();
-        // Until a run is loaded there is nothing behind the black mask to hide; lift it so the window is not black.
-        UIUtility.HideBlackMask(0.3f);
+        LoadAsync().Forget();
+        GameFramework.Event.Subscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);
+        GameFramework.Event.Subscribe(GameEventID.OnCarStopped, onCarStopped);
+        GameFramework.Event.Subscribe(GameEventID.OnTouchDown, onPlayerTouchDown);
     }
 
     protected override void OnLeave(ProcedureManager owner, bool isShutdown)
     {
-        LeaveCore();
         base.OnLeave(owner, isShutdown);
+        GameFramework.Event.Unsubscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);
+        GameFramework.Event.Unsubscribe(GameEventID.OnCarStopped, onCarStopped);
+        GameFramework.Event.Unsubscribe(GameEventID.OnTouchDown, onPlayerTouchDown);
+        LeaveCore();
     }
 
+    /// <summary>Where the systems of later work (speed lines, sheep focus) join on entry.</summary>
     partial void EnterCore();
     partial void LeaveCore();
+    /// <summary>Where later work adds the system that follows the first load (offline earnings).</summary>
+    partial void AfterFirstLoad();
+
+    // ---- requests from the forms ----
 
     /// <summary>Reloads the player car: with <paramref name="carId"/> as override, else the saved current car.</summary>
-    public virtual void ChangeCar(int? carId = null) => Skyramp.Engine.Log.Info($"ChangeCar({carId?.ToString() ?? "saved"}) requested before the run exists");
+    public virtual void ChangeCar(int? carId = null) => ChangeCarAsync(carId).Forget();
 
     /// <summary>Restarts on the current map level, reloading its scene.</summary>
-    public virtual void ChangeLevel() => Skyramp.Engine.Log.Info("ChangeLevel requested before the run exists");
+    public virtual void ChangeLevel() => RestartAsync(true).Forget();
 
-    /// <summary>Skips the rest of the run (self-destruct in flight, restart on the ramp).</summary>
-    public virtual void Skip() => Skyramp.Engine.Log.Info("Skip requested before the run exists");
+    /// <summary>Skips the rest of the run: self-destruct in flight, restart on the ramp, nothing otherwise.</summary>
+    public virtual void Skip()
+    {
+        if (currentGameStatus == GameStatus.CarJumpOut) SelfDestructionAndEvaluationAsync().Forget();
+        else if (currentGameStatus == GameStatus.CarEngineStarted) RestartAsync(false).Forget();
+    }
+
+    // ---- loading ----
+
+    private async Task LoadAsync()
+    {
+        if (!DevStart.Apply(GameDataSystem.Get()))
+        {
+            Application.Quit();
+            return;
+        }
+        UIUtility.ShowBlackMask(0);
+        await LoadSceneAsync();
+        var map = Map.Current ?? throw new GameLogicException("current map is null");
+        var start = map.StartPoint ?? throw new GameLogicException("map " + map.Name + "'s start point is null");
+        await LoadPlayerCarAsync(start.Position, start.Rotation, null);
+        var mapCamera = MapCamera.Current ?? throw new GameLogicException("map " + map.Name + " not set up map camera");
+        mapCamera.SetTargetCar(LocalPlayerCar);
+        await GameTask.WhenAll(new List<Task> { UIUtility.OpenFormAsync(FormType.CoinCountForm) });
+        UIUtility.HideBlackMask(BlackMaskDuration);
+        await mapCamera.StartMapCameraFunctionAsync();
+        await OpenReadyFormsAsync();
+        AfterFirstLoad();
+        CurrentGameStatus = GameStatus.Ready;
+        CheckUnlockNewCar();
+    }
+
+    private async Task LoadSceneAsync()
+    {
+        var loading = await UIUtility.OpenFormAsync<LoadingForm>(FormType.LoadingForm);
+        loading?.UpdateLoadingProgress(0);
+        await UIUtility.HideBlackMaskAsync(BlackMaskDuration);
+        if (!string.IsNullOrEmpty(currentLoadedSceneName))
+        {
+            await SceneUtility.UnloadSceneAsync(currentLoadedSceneName);
+            currentLoadedSceneName = null;
+        }
+        int level = GameDataSystem.Get()?.CurrentMapLevel ?? 1;
+        if (!LevelTable.valueDic.TryGetValue(level, out var row))
+            throw new GameLogicException(string.Format("{0} no key: {1}", "LevelTable", level));
+        float lastProgress = -1;
+        await SceneUtility.LoadSceneAsync(row.Scene, p =>
+        {
+            if (p == lastProgress) return;
+            lastProgress = p;
+            UIUtility.GetForm<LoadingForm>(FormType.LoadingForm)?.UpdateLoadingProgress(p);
+        });
+        currentLoadedSceneName = row.Scene;
+        await UIUtility.ShowBlackMaskAsync(BlackMaskDuration);
+        UIUtility.CloseForm(FormType.LoadingForm);
+    }
+
+    private async Task LoadPlayerCarAsync(Vector3 position, Quaternion rotation, int? overrideCarId)
+    {
+        var data = GameDataSystem.Get();
+        if (data == null) return;
+        int carId = overrideCarId ?? data.CurrentCarId;
+        if (!CarTable.valueDic.TryGetValue(carId, out var row))
+            throw new GameLogicException(string.Format("{0} no key: {1}", "CarTable", carId));
+        var entity = await EntityUtility.ShowEntityAsync("Cars/" + row.Entity, CarEntityGroup);
+        if (entity.Logic is not CarEntity car) throw new GameLogicException("load car entity not correct");
+        LocalPlayerCar = car;
+        car.CachedTransform.Position = position;
+        car.CachedTransform.Rotation = rotation;
+        if (car.Rigidbody != null)
+        {
+            car.Rigidbody.Position = position;
+            car.Rigidbody.Rotation = rotation;
+        }
+        car.AddComponent(new CarController());
+        car.AddComponent(new CarEngine());
+        car.AddComponent(new CarStartPropertyModifier());
+        car.AddComponent(new CarBooster());
+        AddReadyComponents(car, carId);
+        car.AddComponent(new CarWheelSync());
+    }
+
+    /// <summary>Where the identifier, effect and iOS blur components join the car once they exist.</summary>
+    partial void AddReadyComponents(CarEntity car, int carId);
+
+    private async Task OpenReadyFormsAsync()
+    {
+        if (!UIUtility.IsFormOpenedOrOpening(FormType.MainForm)) await UIUtility.OpenFormAsync(FormType.MainForm);
+        if (!UIUtility.IsFormOpenedOrOpening(FormType.ControlForm)) await UIUtility.OpenFormAsync(FormType.ControlForm);
+    }
+
+    /// <summary>The form has a builder or a form file (forms of later work are skipped until they exist).</summary>
+    private static bool FormAvailable(int formType)
+    {
+        if (!UIConfig.GetUiAssetNameAndDepth(formType, out var name, out _)) return false;
+        var path = AssetPathUtility.GetFormAssetPath(name);
+        return GameFramework.GetModule<FormManager>()?.CodeForms.Has(path) == true || AssetDatabase.Exists(path);
+    }
+
+    private static void CloseReadyForms() => UIUtility.GetForm<MainForm>(FormType.MainForm)?.CloseWithAnimation();
+
+    private static void CheckUnlockNewCar() => CheckUnlockNewCarCore();
+
+    static partial void CheckUnlockNewCarCore();
+
+    // ---- the run ----
+
+    private void OnPlayerTouchDown(object? sender, GameEventArgs e)
+    {
+        if (currentGameStatus != GameStatus.Ready) return;
+        CurrentGameStatus = GameStatus.CarEngineStarted;
+        runStartTime = Time.TimeAsDouble;
+        RunStatsRecorder.Begin();
+        CloseReadyForms();
+        UIUtility.OpenForm(FormType.InGameForm);
+        if (FormAvailable(FormType.SheepCoinGetForm)) UIUtility.OpenForm(FormType.SheepCoinGetForm);
+        VibrationSystem.Get()?.StrongVibrate();
+        SoundUtility.PlaySound(StartEngineSoundId);
+        ReportStart();
+        LocalPlayerCar?.AddComponent(new CarStickOnRoad());
+    }
+
+    partial void ReportStart();
+
+    private void OnGameTriggerEnter(object? sender, GameEventArgs e)
+    {
+        if (currentGameStatus == GameStatus.Loading) return;
+        if (e is not OnGameTriggerEnterEventArgs args || args.gameTrigger == null) return;
+        switch (args.gameTrigger.TriggerType)
+        {
+            case GameTriggerType.Destroy:
+                SelfDestructionAndEvaluationAsync().Forget();
+                break;
+            case GameTriggerType.StartAcceleration:
+                // One launch per run: a second kicker trigger finds the flight set-up in place and is ignored.
+                if (currentGameStatus == GameStatus.CarJumpOut || currentGameStatus == GameStatus.Evaluating) return;
+                CurrentGameStatus = GameStatus.CarJumpOut;
+                EquipForFlight(LocalPlayerCar);
+                SystemEntry.AddSystem(new CheckGameEndSystem());
+                SystemEntry.AddSystem(new InGameCoinGainSystem());
+                break;
+            case GameTriggerType.EnableNitrogen:
+                var car = LocalPlayerCar;
+                if (car != null && !car.ContainComponent(EntityComponentID.CarNitrogenController)) car.AddComponent(new CarNitrogenController());
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(e), args.gameTrigger.TriggerType, "unknown game trigger type");
+        }
+    }
+
+    private void EquipForFlight(CarEntity? car)
+    {
+        if (car == null) return;
+        car.GetComponent<CarStartPropertyModifier>(EntityComponentID.CarStartPropertyModifier)?.DelayRemoveSelf();
+        car.RemoveComponent(EntityComponentID.CarEngine);
+        car.RemoveComponent(EntityComponentID.CarStickOnRoad);
+        car.AddComponent(new CarCollisionDropHandler());
+        car.AddComponent(new CarCollisionDeformHandler());
+        car.AddComponent(new CarRotateRecorder());
+        car.AddComponent(new CarDriftRecorder());
+        car.AddComponent(new CarJumpDistanceMeter());
+        car.AddComponent(new CarWindSimulation());
+        AddFlightEffectComponents(car);
+        car.AddComponent(new CarCollisionRotateHandler());
+        car.AddComponent(new CarCollisionSetOnFire());
+        car.AddComponent(new CarPhysicMaterialCancel());
+        AddFlightExtraComponents(car);
+        car.AddComponent(new CarDestroyerTriggerHandler());
+    }
+
+    /// <summary>Where the brake prints and collision audio join the car once they exist.</summary>
+    partial void AddFlightEffectComponents(CarEntity car);
+    /// <summary>Where the trampoline detector joins the car once it exists.</summary>
+    partial void AddFlightExtraComponents(CarEntity car);
+
+    private async Task SelfDestructionAndEvaluationAsync()
+    {
+        var car = LocalPlayerCar;
+        if (car != null && car.ContainComponent(EntityComponentID.CarSelfDestruction)) return;
+        SystemEntry.RemoveSystem(SystemID.CheckGameEndSystem);
+        car?.AddComponent(new CarSelfDestruction());
+        await GameTask.Delay(1f);
+        GameFramework.Event.Fire(this, OnCarStoppedEventArgs.Create());
+    }
+
+    private void OnCarStopped(object? sender, GameEventArgs e)
+    {
+        if (e is not OnCarStoppedEventArgs) return;
+        if (currentGameStatus == GameStatus.Evaluating) return;
+        EvaluationAsync(true).Forget();
+    }
+
+    private double runStartTime;
+
+    private async Task EvaluationAsync(bool checkIsReachEnd)
+    {
+        CurrentGameStatus = GameStatus.Evaluating;
+        double runSeconds = Time.TimeAsDouble - runStartTime;
+        var data = GameDataSystem.Get();
+        data?.IncreaseSingleGamePlayedCount();
+        UIUtility.CloseForm(FormType.ControlForm);
+        var car = LocalPlayerCar;
+        car?.RemoveComponent(EntityComponentID.CarNitrogenController);
+        int carId = data?.CurrentCarId ?? 0;
+
+        var flag = await EntityUtility.ShowEntityAsync(EndFlagEntityAsset, FxEntityGroup);
+        endFlagEntity = flag;
+        car = LocalPlayerCar;
+        if (car != null) flag.Handle.Transform.Position = EndFlagPosition(car.CachedTransform.Position);
+
+        float jumpDistance = car?.GetComponent<CarJumpDistanceMeter>(EntityComponentID.CarJumpDistanceMeter)?.JumpDistance ?? 0f;
+        bool reachEnd = checkIsReachEnd && CheckPlayerIsReachEnd();
+        int mapId = data?.CurrentMapLevel ?? 1;
+        bool unlockNewMap = false;
+        if (reachEnd && data != null)
+        {
+            // The last map has no next map to unlock: announcing one would send the form after a map that
+            // does not exist and leave the run waiting for ever.
+            unlockNewMap = mapId >= data.UnlockedMaxMapLevel && LevelTable.valueDic.ContainsKey(mapId + 1);
+            if (unlockNewMap) data.UnlockedMaxMapLevel = data.UnlockedMaxMapLevel + 1;
+        }
+
+        await GameTask.Delay(2f, realtime: true);
+
+        var setting = SettingUtility.GameSetting ?? new GameSetting();
+        int gained = InGameCoinGainSystem.Get()?.CurrentInGameCoinGain ?? 0;
+        int coin = RunReward(setting.EvaluationCoinMultiplier, gained);
+        int bonus = RunBonus(data?.BonusLevel ?? 0, coin);
+
+        bool complete = false, clickGoToNextMap = false, rewardAdPlayed = false;
+        var parameter = new EvaluationForm.OpenParameter
+        {
+            coinGainCount = coin,
+            bonusCoinGainCount = bonus,
+            jumpDistance = jumpDistance,
+            highestJumpDistance = data?.HighestJumpDistance ?? 0f,
+            reachEnd = reachEnd,
+            nextMapUnlocked = unlockNewMap,
+            nextMapId = mapId + 1,
+            onEvaluationComplete = (next, ad) =>
+            {
+                complete = true;
+                clickGoToNextMap = next;
+                rewardAdPlayed = ad;
+            },
+        };
+        UIUtility.OpenForm(FormType.EvaluationForm, parameter);
+        data?.TryUpdateHighestJumpDistance(jumpDistance);
+        ReportGameEvaluation();
+
+        while (!complete) await GameTask.NextFrame();
+
+        var stats = RunStatsRecorder.Current;
+        stats?.Stop();
+        RunCollected?.Invoke(new RunResult(mapId, carId, jumpDistance, coin, bonus, reachEnd, unlockNewMap,
+            stats?.FrontFlips ?? 0, stats?.BackFlips ?? 0, stats?.BarrelRolls ?? 0, stats?.DriftDistance ?? 0f, runSeconds,
+            rewardAdPlayed, clickGoToNextMap));
+
+        await GameTask.Delay(1f);
+        if (data != null && (unlockNewMap || clickGoToNextMap)) data.CurrentMapLevel = data.CurrentMapLevel + 1;
+        if (!rewardAdPlayed) await ShowInterstitialIfAnyAsync();
+        RestartAsync(unlockNewMap || clickGoToNextMap).Forget();
+    }
+
+    partial void ReportGameEvaluation();
+
+    /// <summary>Where the interstitial between runs is shown once the ad service offers it.</summary>
+    private Task ShowInterstitialIfAnyAsync() => Task.CompletedTask;
+
+    /// <summary>The run's coins: the multiplier times the coins gained, rounded half to even.</summary>
+    public static int RunReward(float evaluationCoinMultiplier, int inGameCoinGain) =>
+        (int)MathF.Round(evaluationCoinMultiplier * inGameCoinGain, MidpointRounding.ToEven);
+
+    /// <summary>The bonus on top: a tenth of the bonus level times the reward, rounded half to even.</summary>
+    public static int RunBonus(int bonusLevel, int coin) =>
+        (int)MathF.Round(bonusLevel / 10f * coin, MidpointRounding.ToEven);
+
+    /// <summary>Beside the car on static ground: the first hit below without a rigid body, else the point itself.</summary>
+    public static Vector3 EndFlagPosition(Vector3 carPosition)
+    {
+        float offset = (SettingUtility.GameSetting ?? new GameSetting()).EndFlagXOffsetDistance;
+        var p = carPosition + Vector3.UnitX * offset;
+        var hits = Physics.RaycastAll(p + Vector3.UnitY * 10f, -Vector3.UnitY, 1000f, DefaultLayerMask);
+        for (int i = 0; i < hits.Length; i++)
+            if (hits[i].Collider != null && hits[i].Rigidbody == null) return hits[i].Point;
+        return p;
+    }
+
+    /// <summary>A wheel of the car stands over the end area (front wheels first, then rear).</summary>
+    public bool CheckPlayerIsReachEnd()
+    {
+        var car = LocalPlayerCar;
+        if (car == null) return false;
+        return RaycastCheckEndObject(car.FrontWheelColliders) || RaycastCheckEndObject(car.RearWheelColliders);
+
+        static bool RaycastCheckEndObject(WheelCollider[] wheels)
+        {
+            for (int i = 0; i < wheels.Length; i++)
+            {
+                var w = wheels[i];
+                if (w == null) continue;
+                if (Physics.Raycast(w.Transform.Position, -Vector3.UnitY, 100f, EndLayerMask)) return true;
+            }
+            return false;
+        }
+    }
+
+    // ---- restart and car change ----
+
+    private async Task RestartAsync(bool reloadScene)
+    {
+        await UIUtility.ShowBlackMaskAsync(BlackMaskDuration);
+        if (endFlagEntity != null)
+        {
+            EntityUtility.HideEntity(endFlagEntity);
+            endFlagEntity = null;
+        }
+        CurrentGameStatus = GameStatus.Loading;
+        SystemEntry.RemoveSystem(SystemID.CheckGameEndSystem);
+        SystemEntry.RemoveSystem(SystemID.InGameCoinGainSystem);
+        UIUtility.CloseForm(FormType.EvaluationForm);
+        UIUtility.CloseForm(FormType.InGameForm);
+        UIUtility.CloseForm(FormType.SheepCoinGetForm);
+        UIUtility.CloseForm(FormType.MainForm);
+        SystemEntry.RemoveSystem(SystemID.LocalPlayerLoadSystem);
+        var map = Map.Current;
+        map?.ResetMapObjects();
+        if (MapCamera.Current != null) await MapCamera.Current.ResetAsync();
+        HideCar();
+        if (reloadScene)
+        {
+            await LoadSceneAsync();
+            map = Map.Current;
+        }
+        await GameTask.NextFrame();
+        if (map == null) throw new GameLogicException("current map is null");
+        var start = map.StartPoint ?? throw new GameLogicException("map " + map.Name + "'s start point is null");
+        await LoadPlayerCarAsync(start.Position, start.Rotation, null);
+        var mapCamera = MapCamera.Current ?? throw new GameLogicException("map " + map.Name + " not set up map camera");
+        mapCamera.SetTargetCar(LocalPlayerCar);
+        await GameTask.Delay(0.5f, realtime: true);
+        UIUtility.HideBlackMask(BlackMaskDuration);
+        await mapCamera.StartMapCameraFunctionAsync();
+        await OpenReadyFormsAsync();
+        var data = GameDataSystem.Get();
+        var setting = SettingUtility.GameSetting;
+        if (data != null && setting != null && !data.IsAppEvaluationFormOpened && data.CurrentMapLevel == setting.AppEvaluationFormOpenInLevel)
+            if (FormAvailable(FormType.AppEvaluationForm)) UIUtility.OpenFormInQueue(FormType.AppEvaluationForm);
+        CurrentGameStatus = GameStatus.Ready;
+        CheckUnlockNewCar();
+    }
+
+    private async Task ChangeCarAsync(int? carId)
+    {
+        CurrentGameStatus = GameStatus.Loading;
+        HideCar();
+        var map = Map.Current ?? throw new GameLogicException("current map is null");
+        map.ResetMapObjects();
+        var start = map.StartPoint ?? throw new GameLogicException("map " + map.Name + "'s start point is null");
+        await LoadPlayerCarAsync(start.Position, start.Rotation, carId);
+        var mapCamera = MapCamera.Current ?? throw new GameLogicException("map " + map.Name + " not set up map camera");
+        mapCamera.SetTargetCar(LocalPlayerCar);
+        CurrentGameStatus = GameStatus.Ready;
+    }
+
+    private void HideCar()
+    {
+        var car = LocalPlayerCar;
+        if (car == null) return;
+        if (car.Entity != null) EntityUtility.HideEntity(car.Entity);
+        LocalPlayerCar = null;
+    }
+}
+
+/// <summary>The results of one evaluated run, as the evaluation computed them.</summary>
+public sealed record RunResult(int Map, int Car, float JumpDistance, int Coins, int Bonus, bool ReachEnd, bool NextMapUnlocked,
+    int FrontFlips, int BackFlips, int BarrelRolls, float DriftDistance, double Seconds, bool RewardAdPlayed, bool ClickGoToNextMap)
+{
+    /// <summary>Coins paid into the save data when collected plainly.</summary>
+    public int Paid => Coins + Bonus;
 }

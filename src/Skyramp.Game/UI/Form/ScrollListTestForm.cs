@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyramp.Engine;
 using Skyramp.Engine.UI;
+using TextAnchor = Skyramp.Engine.UI.TextAnchor;
 
 namespace Skyramp.Game;
 

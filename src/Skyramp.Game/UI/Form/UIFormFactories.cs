@@ -16,6 +16,7 @@ public static class UIFormFactories
         loader.Register(AssetPathUtility.GetFormAssetPath("BlackForm"), BuildBlackForm);
         loader.Register(AssetPathUtility.GetFormAssetPath("ScrollListTestForm"), ScrollListTestForm.Build);
         loader.Register(AssetPathUtility.GetFormAssetPath("MainForm"), MainFormBuilder.Build);
+        RunFormBuilders.Register(loader);
     }
 
     /// <summary>A form root: a stretched rectangle with its canvas and its logic.</summary>

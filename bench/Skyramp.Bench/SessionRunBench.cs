@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Skyramp.Engine;
+using Skyramp.Game;
+
+namespace Skyramp.Bench;
+
+/// <summary>
+/// A whole autoplayed run on map 1, headless: frames per wall second from the ready screen to the collected
+/// evaluation, and the time and bytes allocated per frame during the flight (launch to rest). One run is
+/// played first so the second is measured warm.
+/// </summary>
+public static class SessionRunBench
+{
+    [Bench("session-run")]
+    public static BenchResult Run()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skyramp-bench-session-" + Environment.ProcessId);
+        using var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false });
+        Log.ToConsole = false;
+        DevStart.Map = null;
+        DevStart.Car = null;
+        GameBoot.CreateStartScene();
+        AutoPlayer.Create();
+        int collected = 0;
+        Action<RunResult> onRun = _ => collected++;
+        ProcedureGame.RunCollected += onRun;
+        try
+        {
+            host.RunUntil(() => collected == 1, 60 * 120);
+            host.RunUntil(() => CommonUtility.CurrentGameStatus() == GameStatus.Ready, 60 * 30);
+
+            var flightTimes = new List<double>(4096);
+            long flightBytes = 0;
+            int frames = 0, allocatingFrames = 0;
+            var wall = Stopwatch.StartNew();
+            var frame = new Stopwatch();
+            while (collected == 1 && frames < 60 * 120)
+            {
+                bool flight = CommonUtility.CurrentGameStatus() == GameStatus.CarJumpOut;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                frame.Restart();
+                host.Step();
+                frame.Stop();
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                frames++;
+                if (!flight) continue;
+                flightTimes.Add(frame.Elapsed.TotalMilliseconds * 1000);
+                flightBytes += after - before;
+                if (after > before) allocatingFrames++;
+            }
+            wall.Stop();
+            flightTimes.Sort();
+            double median = flightTimes.Count > 0 ? flightTimes[flightTimes.Count / 2] : 0;
+            double p99 = flightTimes.Count > 0 ? flightTimes[Math.Min(flightTimes.Count - 1, (int)(flightTimes.Count * 0.99))] : 0;
+            double fps = frames / wall.Elapsed.TotalSeconds;
+            return new BenchResult(flightTimes.Count, median, p99, flightTimes.Count > 0 ? (double)flightBytes / flightTimes.Count : 0,
+                $"whole run {frames} frames in {wall.Elapsed.TotalSeconds:0.00} s wall = {fps:0} frames per wall second; samples are flight frames, {allocatingFrames} of them allocated (crash dents and dropped parts)");
+        }
+        finally
+        {
+            ProcedureGame.RunCollected -= onRun;
+            Log.ToConsole = true;
+        }
+    }
+}
+

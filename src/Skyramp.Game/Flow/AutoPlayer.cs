@@ -1,0 +1,77 @@
+using Skyramp.Engine;
+using Skyramp.Framework;
+
+namespace Skyramp.Game;
+
+/// <summary>
+/// The built-in player for tests, benchmarks and balancing: it holds the finger (Space on the control
+/// surface) from <see cref="GameStatus.Ready"/> until the launch, lets the car fly, and collects the
+/// evaluation plainly once the collect options are shown.
+/// </summary>
+public sealed class AutoPlayer : MonoBehaviour
+{
+    public const string ObjectName = "Auto Player";
+
+    /// <summary>Seconds the collect options stay on screen before the player takes the coins.</summary>
+    public float collectDelay = 1f;
+
+    private readonly ScriptedInput finger = new();
+    private bool holding;
+    private float collectTimer;
+
+    /// <summary>Runs collected while this player was playing.</summary>
+    public int CollectedRuns { get; private set; }
+
+    /// <summary>True while the finger is down.</summary>
+    public bool Holding => holding;
+
+    /// <summary>Creates the player on an object that survives scene changes.</summary>
+    public static AutoPlayer Create()
+    {
+        var go = new GameObject(ObjectName);
+        GameObject.DontDestroyOnLoad(go);
+        return go.AddComponent<AutoPlayer>();
+    }
+
+    protected override void OnEnable()
+    {
+        Input.Overlay = finger;
+        ProcedureGame.RunCollected += OnRunCollected;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Input.Overlay == finger) Input.Overlay = null;
+        ProcedureGame.RunCollected -= OnRunCollected;
+    }
+
+    private void OnRunCollected(RunResult result) => CollectedRuns++;
+
+    protected override void Update()
+    {
+        var status = CommonUtility.CurrentGameStatus();
+        if (!holding)
+        {
+            if (status == GameStatus.Ready && UIUtility.IsFormOpened(FormType.ControlForm) && !IsMainFormSliding())
+            {
+                finger.PressKey(Key.Space);
+                holding = true;
+            }
+        }
+        else if (status != GameStatus.Ready && status != GameStatus.CarEngineStarted)
+        {
+            finger.ReleaseKey(Key.Space);
+            holding = false;
+        }
+        var evaluation = status == GameStatus.Evaluating ? UIUtility.GetForm<EvaluationForm>(FormType.EvaluationForm) : null;
+        if (evaluation == null || !evaluation.CollectOptionsShown)
+        {
+            collectTimer = 0;
+            return;
+        }
+        collectTimer += Time.DeltaTime;
+        if (collectTimer >= collectDelay && evaluation.TryCollectPlainly()) collectTimer = 0;
+    }
+
+    private static bool IsMainFormSliding() => UIUtility.GetForm<MainForm>(FormType.MainForm)?.IsSliding ?? false;
+}

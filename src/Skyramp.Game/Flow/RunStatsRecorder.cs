@@ -1,0 +1,67 @@
+using Skyramp.Framework;
+
+namespace Skyramp.Game;
+
+/// <summary>
+/// Counts the stunts of the run in progress (flips, rolls, the drift total) for the run report; started
+/// when the engine starts and replaced by the next run's.
+/// </summary>
+public sealed class RunStatsRecorder
+{
+    private readonly EventHandler<GameEventArgs> onEvent;
+
+    private bool stopped;
+    private EventPool? pool;
+
+    private RunStatsRecorder() => onEvent = OnEvent;
+
+    /// <summary>The recorder of the latest run, or null before the first.</summary>
+    public static RunStatsRecorder? Current { get; private set; }
+
+    public int FrontFlips { get; private set; }
+    public int BackFlips { get; private set; }
+    public int BarrelRolls { get; private set; }
+    public float DriftDistance { get; private set; }
+
+    /// <summary>Stops the previous run's recorder and starts a fresh one.</summary>
+    public static RunStatsRecorder Begin()
+    {
+        Current?.Stop();
+        var r = new RunStatsRecorder();
+        var events = GameFramework.Event;
+        r.pool = events;
+        events.Subscribe(GameEventID.OnCarFrontFlip, r.onEvent);
+        events.Subscribe(GameEventID.OnCarBackFlip, r.onEvent);
+        events.Subscribe(GameEventID.OnCarBarrelRoll, r.onEvent);
+        events.Subscribe(GameEventID.OnCarDriftDistanceChanged, r.onEvent);
+        Current = r;
+        return r;
+    }
+
+    /// <summary>Stops counting (the numbers stay readable).</summary>
+    public void Stop()
+    {
+        if (stopped) return;
+        stopped = true;
+        var events = GameFramework.Event;
+        // A recorder of an earlier host has nothing to take back from this one's events.
+        if (!ReferenceEquals(events, pool)) return;
+        events.Unsubscribe(GameEventID.OnCarFrontFlip, onEvent);
+        events.Unsubscribe(GameEventID.OnCarBackFlip, onEvent);
+        events.Unsubscribe(GameEventID.OnCarBarrelRoll, onEvent);
+        events.Unsubscribe(GameEventID.OnCarDriftDistanceChanged, onEvent);
+    }
+
+    internal static void Reset() => Current = null;
+
+    private void OnEvent(object? sender, GameEventArgs e)
+    {
+        switch (e)
+        {
+            case OnCarFrontFlipEventArgs: FrontFlips++; break;
+            case OnCarBackFlipEventArgs: BackFlips++; break;
+            case OnCarBarrelRollEventArgs: BarrelRolls++; break;
+            case OnCarDriftDistanceChangedEventArgs d: DriftDistance = MathF.Max(DriftDistance, d.driftDistance); break;
+        }
+    }
+}

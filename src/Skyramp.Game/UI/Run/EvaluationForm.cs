@@ -1,0 +1,276 @@
+using System.Collections;
+using System.Numerics;
+using Skyramp.Engine;
+using Skyramp.Engine.UI;
+using Table;
+
+namespace Skyramp.Game;
+
+/// <summary>The player has collected: whether the next map was chosen and whether a rewarded ad paid.</summary>
+public delegate void EvaluationComplete(bool clickGoToNextMap, bool rewardAdPlayed);
+
+/// <summary>
+/// Closes every run: the window slides in, the jump distance, reward and bonus count up, the map progress
+/// bar fills, and the ways to collect appear (plainly, multiplied by a rewarded ad, or on to the next map).
+/// </summary>
+public partial class EvaluationForm : UIFormLogic
+{
+    public const int OpenSoundId = 7;
+    public const int CountSoundId = 3;
+
+    /// <summary>The results of a run, built by the session.</summary>
+    public sealed class OpenParameter
+    {
+        public int coinGainCount;
+        public int bonusCoinGainCount;
+        public float jumpDistance;
+        public float highestJumpDistance;
+        public bool reachEnd;
+        public bool nextMapUnlocked;
+        public int nextMapId;
+        public EvaluationComplete? onEvaluationComplete;
+
+        public int TotalCoinCanGain => coinGainCount + bonusCoinGainCount;
+    }
+
+    public Text? jumpDistanceText, highestJumpDistanceText, rewardCoinCountText, bonusCoinCountText;
+    public MapProgress? mapProgress;
+    public float progressIncreaseVibrateInterval = 0.15f;
+    public Button? watchAdButton;
+    public Text? watchAdMultipleText, watchAdButtonCoinCountText;
+    public Button? gainCoinButton;
+    public Text? gainCoinButtonCoinCountText;
+    public Button? gotoNextMapButton;
+    public Transform? unlockNextMapRootTransform;
+    public Button? unlockNextMapButton;
+    public Image? nextMapIconImage;
+    public RectTransform? windowRoot;
+    public Transform? windowRootOutPoint;
+    public float windowRootSlideInDuration = 0.3f;
+    public float textChangeDuration = 0.5f;
+    [NonSerialized] public OpenParameter? openParameter;
+    [NonSerialized] public int watchAdMultiple;
+    [NonSerialized] public int loadingNextMapIconSpriteId = -1;
+    [NonSerialized] public UISprite? loadedNextMapIconSprite;
+    [NonSerialized] private AdvertisementSystem? advertisement;
+    [NonSerialized] private Coroutine? sequence;
+
+    /// <summary>The collect options are on screen (the sequence has run to its end).</summary>
+    public bool CollectOptionsShown { get; private set; }
+
+    public override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        advertisement = AdvertisementSystem.Get();
+        watchAdButton?.OnClick.AddListener(OnWatchAdClick);
+        gainCoinButton?.OnClick.AddListener(OnGainCoinClick);
+        gotoNextMapButton?.OnClick.AddListener(OnGoToNextMapClick);
+        unlockNextMapButton?.OnClick.AddListener(OnGoToNextMapClick);
+    }
+
+    public override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        if (userData is not OpenParameter p) throw new GameLogicException("open form EvaluationForm with incorrect parameter");
+        openParameter = p;
+        CollectOptionsShown = false;
+        sequence = StartCoroutine(EvaluationSequence(p));
+        SoundUtility.PlaySound(OpenSoundId);
+    }
+
+    public override void OnClose(bool isShutdown, object? userData)
+    {
+        base.OnClose(isShutdown, userData);
+        if (sequence != null) StopCoroutine(sequence);
+        sequence = null;
+        SoundUtility.StopSound(CountSoundId);
+        if (loadingNextMapIconSpriteId >= 0) ResourceUtility.TryStopLoadingResource(loadingNextMapIconSpriteId);
+        loadingNextMapIconSpriteId = -1;
+        if (loadedNextMapIconSprite != null)
+        {
+            ResourceUtility.UnLoadAsset(loadedNextMapIconSprite);
+            loadedNextMapIconSprite = null;
+        }
+    }
+
+    /// <summary>The ad multiple, drawn from the settings' range with both ends included.</summary>
+    public static int DrawWatchAdMultiple(GameSetting setting) =>
+        GameRandom.Range(setting.EvaluationWatchAdCoinMinMultiple, setting.EvaluationWatchAdCoinMaxMultiple + 1);
+
+    private IEnumerator EvaluationSequence(OpenParameter p)
+    {
+        var setting = SettingUtility.GameSetting ?? new GameSetting();
+        watchAdMultiple = DrawWatchAdMultiple(setting);
+        if (watchAdMultipleText != null) watchAdMultipleText.Value = "x" + NumberText.Int(watchAdMultiple);
+        if (gainCoinButtonCoinCountText != null) gainCoinButtonCoinCountText.Value = NumberText.Int(p.TotalCoinCanGain);
+        if (watchAdButtonCoinCountText != null) watchAdButtonCoinCountText.Value = NumberText.Int(watchAdMultiple * p.TotalCoinCanGain);
+
+        if (windowRoot != null && windowRootOutPoint != null) windowRoot.Position = UIPoint.World(windowRootOutPoint);
+        if (jumpDistanceText != null) jumpDistanceText.Value = "0";
+        if (rewardCoinCountText != null) rewardCoinCountText.Value = "0";
+        if (bonusCoinCountText != null) bonusCoinCountText.Value = "0";
+        if (highestJumpDistanceText != null) highestJumpDistanceText.Value = NumberText.Metres1(p.highestJumpDistance);
+
+        if (watchAdButton != null)
+        {
+            // Hidden while at scale 0: the text renderer draws at the font's size whatever the scale.
+            watchAdButton.Transform.LocalScale = Vector3.Zero;
+            watchAdButton.GameObject.SetActive(false);
+        }
+        gainCoinButton?.GameObject.SetActive(false);
+        gotoNextMapButton?.GameObject.SetActive(false);
+        unlockNextMapRootTransform?.GameObject.SetActive(false);
+        EnableButtons(true);
+
+        if (windowRoot != null) yield return windowRoot.TweenAnchorPos(Vector2.Zero, windowRootSlideInDuration).WaitForCompletion();
+
+        SoundUtility.PlaySound(CountSoundId);
+        yield return CountUp(jumpDistanceText, p.jumpDistance, true);
+        VibrationSystem.Get()?.StrongVibrate();
+        yield return CountUp(rewardCoinCountText, p.coinGainCount, false);
+        VibrationSystem.Get()?.StrongVibrate();
+        yield return CountUp(bonusCoinCountText, p.bonusCoinGainCount, false);
+        SoundUtility.StopSound(CountSoundId);
+        if (mapProgress != null) yield return mapProgress.ProgressFillCoroutine(p.jumpDistance, progressIncreaseVibrateInterval);
+
+        watchAdButton?.GameObject.SetActive(true);
+        watchAdButton?.Transform.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
+        yield return new WaitForSeconds(0.5f);
+
+        if (!p.reachEnd)
+        {
+            yield return PopIn(gainCoinButton?.Transform, false);
+        }
+        else if (!p.nextMapUnlocked)
+        {
+            gainCoinButton?.GameObject.SetActive(true);
+            gotoNextMapButton?.GameObject.SetActive(true);
+            if (gotoNextMapButton != null) gotoNextMapButton.Transform.LocalScale = Vector3.Zero;
+            yield return PopIn(gainCoinButton?.Transform, true);
+            yield return PopIn(gotoNextMapButton?.Transform, false);
+        }
+        else
+        {
+            yield return PopIn(unlockNextMapRootTransform, false);
+            if (nextMapIconImage != null) nextMapIconImage.Color = new Color(1, 1, 1, 0);
+            if (!LevelTable.valueDic.TryGetValue(p.nextMapId, out var row))
+                throw new TableKeyNotFoundException(typeof(LevelTable), p.nextMapId);
+            // Without a picture of the map the panel keeps its generic map icon.
+            if (!AssetDatabase.Exists(AssetPathUtility.GetSpritePath("Map/" + row.Icon)))
+            {
+                if (nextMapIconImage != null) nextMapIconImage.TweenFade(1f, 0.3f);
+            }
+            else loadingNextMapIconSpriteId = ResourceUtility.LoadSprite("Map/" + row.Icon, asset =>
+            {
+                loadingNextMapIconSpriteId = -1;
+                if (asset is not UISprite sprite) return;
+                loadedNextMapIconSprite = sprite;
+                if (nextMapIconImage == null) return;
+                nextMapIconImage.sprite = sprite;
+                nextMapIconImage.TweenFade(1f, 0.3f);
+            });
+        }
+        CollectOptionsShown = true;
+        sequence = null;
+    }
+
+    private IEnumerator CountUp(Text? text, float to, bool metres)
+    {
+        var tween = Tweens.Number(0f, to, textChangeDuration, v =>
+        {
+            if (text == null) return;
+            if (metres) NumberText.WriteMetres1(text, v);
+            else text.Value = NumberText.Int((int)MathF.Round(v, MidpointRounding.ToEven));
+        });
+        yield return tween.WaitForCompletion();
+    }
+
+    /// <summary>Shows an element at scale 0 and pops it to full size; waits for the pop when asked.</summary>
+    private static IEnumerator PopIn(Transform? t, bool wait)
+    {
+        if (t == null) yield break;
+        t.GameObject.SetActive(true);
+        t.LocalScale = Vector3.Zero;
+        var tween = t.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
+        yield return tween.WaitForCompletion();
+    }
+
+    public void EnableButtons(bool isEnable)
+    {
+        if (watchAdButton != null) watchAdButton.Interactable = isEnable;
+        if (gainCoinButton != null) gainCoinButton.Interactable = isEnable;
+        if (gotoNextMapButton != null) gotoNextMapButton.Interactable = isEnable;
+        if (unlockNextMapButton != null) unlockNextMapButton.Interactable = isEnable;
+    }
+
+    /// <summary>Hands a burst to the open coin counter, which adds the coins when the burst ends.</summary>
+    public static void BurstCoin(int coinCount, Vector3 burstPoint, Action? onComplete) =>
+        UIUtility.GetForm<CoinCountForm>(FormType.CoinCountForm)?.BurstCoinAndGain(coinCount, burstPoint, onComplete);
+
+    private void Close() => UIUtility.CloseForm(FormType.EvaluationForm);
+
+    private void OnWatchAdClick()
+    {
+        var ads = advertisement;
+        if (ads == null || !ads.CanShowReward()) return;
+        var p = openParameter;
+        var button = watchAdButton;
+        EnableButtons(false);
+        ads.ShowReward(success =>
+        {
+            if (success && p != null && button != null)
+            {
+                ReportRewardAdClose();
+                int coins = watchAdMultiple * p.TotalCoinCanGain;
+                BurstCoin(coins, button.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, true));
+                Close();
+            }
+            EnableButtons(true);
+        });
+    }
+
+    partial void ReportRewardAdClose();
+
+    private void OnGainCoinClick()
+    {
+        var p = openParameter;
+        if (p == null || gainCoinButton == null) return;
+        // Without a coin counter the burst has nowhere to go: the coins are added at once and the run goes on.
+        if (UIUtility.GetForm<CoinCountForm>(FormType.CoinCountForm) == null)
+        {
+            GameDataSystem.Get()?.IncreaseCoin(p.TotalCoinCanGain);
+            p.onEvaluationComplete?.Invoke(false, false);
+        }
+        else
+        {
+            BurstCoin(p.TotalCoinCanGain, gainCoinButton.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, false));
+        }
+        Close();
+    }
+
+    private void OnGoToNextMapClick()
+    {
+        var p = openParameter;
+        if (p == null) return;
+        GameDataSystem.Get()?.IncreaseCoin(p.TotalCoinCanGain);
+        Close();
+        p.onEvaluationComplete?.Invoke(true, false);
+    }
+
+    /// <summary>Collects plainly the way the player would: the plain button, else the next-map panel's.</summary>
+    public bool TryCollectPlainly()
+    {
+        if (!CollectOptionsShown) return false;
+        if (gainCoinButton != null && gainCoinButton.GameObject.ActiveInHierarchy && gainCoinButton.Interactable)
+        {
+            OnGainCoinClick();
+            return true;
+        }
+        if (unlockNextMapButton != null && unlockNextMapButton.GameObject.ActiveInHierarchy && unlockNextMapButton.Interactable)
+        {
+            OnGoToNextMapClick();
+            return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Skyramp.Engine;
+using Skyramp.Framework;
+using Skyramp.Game;
+
+namespace Skyramp.Tests.Session;
+
+/// <summary>An advertisement system whose rewarded ad is ready on demand and completes at once.</summary>
+public sealed class SessionFakeAds : AdvertisementSystem
+{
+    public bool RewardReady = true;
+    public bool RewardSucceeds = true;
+
+    public override bool CanShowReward() => RewardReady;
+
+    public override void ShowReward(Action<bool>? onComplete) => onComplete?.Invoke(RewardSucceeds);
+}
+
+/// <summary>
+/// The whole start-up on a headless host with real content, stopped at the game procedure; the session's
+/// forms are opened by hand where a test needs them.
+/// </summary>
+public sealed class SessionFixture : IDisposable
+{
+    public readonly TestHost T;
+
+    public SessionFixture(bool fakeAds = false, int? devMap = null)
+    {
+        DevStart.Map = devMap;
+        DevStart.Car = null;
+        T = new TestHost(boot: true);
+        T.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
+        T.Step();
+        DevStart.Map = null;
+        if (fakeAds)
+        {
+            SystemEntry.RemoveSystem(SystemID.AdvertisementSystem);
+            T.Step();
+            SystemEntry.AddSystem(new SessionFakeAds());
+        }
+    }
+
+    public GameDataSystem Data => GameDataSystem.Get()!;
+    public ProcedureGame Game => (ProcedureGame)GameFramework.Procedure.CurrentProcedure!;
+
+    public TForm Open<TForm>(int formType, object? userData = null) where TForm : UIFormLogic
+    {
+        if (!UIUtility.IsFormOpenedOrOpening(formType)) UIUtility.OpenForm(formType, userData);
+        T.RunUntil(() => UIUtility.IsFormOpened(formType), 120, $"form {formType} open");
+        return UIUtility.GetForm<TForm>(formType)!;
+    }
+
+    public void Fire(GameEventArgs e)
+    {
+        GameFramework.Event.Fire(this, e);
+        T.Step();
+    }
+
+    public static Vector3 Pos(Transform t) => t.Position;
+
+    public void Dispose() => T.Dispose();
+}
