@@ -26,6 +26,7 @@ public abstract class GameHost : IDisposable
         Application.Reset();
         GameTask.Reset();
         Tweens.Reset();
+        RenderRegistry.Reset();
         Log.ResetCounters();
         GameRandom.Reset(options.Seed);
 

@@ -55,6 +55,7 @@ public partial class Camera : Behaviour
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
+                if (c.GameObject.World != World.Current) continue; // a tool's or template's world is never drawn
                 if (c.CompareTag(MainCameraTag)) return c;
                 if (best == null || c.Depth < best.Depth) best = c;
             }

@@ -153,6 +153,15 @@ internal static class RenderRegistry
     public static readonly List<Camera> Cameras = new(4);
     public static readonly List<Light> Lights = new(2);
 
+    /// <summary>Forgets everything registered by an earlier host (objects of other worlds are never drawn).</summary>
+    public static void Reset()
+    {
+        foreach (var r in Renderers) r.registryIndex = -1;
+        Renderers.Clear();
+        Cameras.Clear();
+        Lights.Clear();
+    }
+
     public static void Add(Renderer r)
     {
         if (r.registryIndex >= 0) return;
