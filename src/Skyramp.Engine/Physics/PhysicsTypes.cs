@@ -44,6 +44,10 @@ public enum CollisionDetectionMode
     Discrete,
     /// <summary>Swept contacts for fast bodies (no tunnelling through thin walls).</summary>
     Continuous,
+    /// <summary>The same as <see cref="Continuous"/> here.</summary>
+    ContinuousDynamic,
+    /// <summary>The same as <see cref="Continuous"/> here.</summary>
+    ContinuousSpeculative,
 }
 
 /// <summary>Whether a query reports trigger colliders.</summary>

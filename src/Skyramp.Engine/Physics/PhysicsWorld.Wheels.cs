@@ -272,7 +272,11 @@ public sealed partial class PhysicsWorld
             var w = ws[i];
             if (!w.simulated || !w.grounded || w.pen <= 0) continue;
             var v = rb.GetPointVelocity(w.P) + gdt - GroundVelocity(w, w.P);
-            float j = MathF.Max(0f, (-Vector3.Dot(v, w.n) + 0.2f * w.pen / dt) * EffectiveMass(jb, w.P, w.n));
+            float m = EffectiveMass(jb, w.P, w.n);
+            var gb = w.groundBody?.body;
+            // On a loose body (debris) both give way: the stop is shared, not all put into the car.
+            if (gb != null && gb.MotionType == MotionType.Dynamic) m = 1f / (1f / m + 1f / EffectiveMass(gb, w.hit.Point, w.n));
+            float j = MathF.Max(0f, (-Vector3.Dot(v, w.n) + 0.2f * w.pen / dt) * m);
             if (j <= 0) continue;
             ApplyAt(jb, w.n * j, w.P);
             ApplyToGround(w, w.n * j, w.P);

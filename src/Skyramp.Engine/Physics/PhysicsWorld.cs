@@ -24,7 +24,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> staticColliders = new();
     private readonly List<Collider> triggerColliders = new();
-    private readonly List<Collider> allColliders = new();
     private readonly List<Collider> dirtyColliders = new();
     private readonly List<Rigidbody> dirtyBodies = new();
     private readonly List<Rigidbody> shapeRebuilds = new();
@@ -133,16 +132,14 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Register(Collider c)
     {
         c.id = ++nextId;
-        allColliders.Add(c);
         MarkDirty(c);
     }
 
     internal void Unregister(Collider c)
     {
-        allColliders.Remove(c);
         if (c.built) Unbuild(c);
+        if (c.dirty) dirtyColliders.Remove(c);
         c.dirty = false;
-        dirtyColliders.Remove(c);
     }
 
     internal void Register(Rigidbody rb)
@@ -154,7 +151,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Unregister(Rigidbody rb)
     {
-        dirtyBodies.Remove(rb);
+        if (rb.dirty) dirtyBodies.Remove(rb);
         rb.dirty = false;
         DestroyBody(rb);
         // Its colliders fall back to a parent body or become static.
@@ -321,10 +318,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         jb.AffectedByGravity = rb.UseGravity;
         float dt = stepDt;
-        float lin = rb.Drag * dt / (1f + rb.Drag * dt);
-        float ang = rb.AngularDrag * dt / (1f + rb.AngularDrag * dt);
+        float drag = MathF.Max(0f, rb.Drag), angularDrag = MathF.Max(0f, rb.AngularDrag);
+        float lin = drag * dt / (1f + drag * dt);
+        float ang = angularDrag * dt / (1f + angularDrag * dt);
         jb.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
-        jb.EnableCcd = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
+        jb.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
         jb.DeactivationTime = rb.NeverSleep ? TimeSpan.MaxValue : TimeSpan.FromSeconds(1);
         var axes = MotionAxes.All;
         var c = rb.Constraints;
@@ -570,7 +568,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void ApplySleep(Rigidbody rb)
     {
-        if (rb.body == null || applying && rb.body.Shapes.Count == 0 && rb.colliders.Count > 0) return;
+        if (rb.body == null || rb.shapesDirty) return; // done once the body is built
         rb.pendingSleep = false;
         if (rb.body.MotionType != MotionType.Dynamic) return;
         world.ForceSleepIsland(rb.body.Island);

@@ -263,8 +263,6 @@ public sealed class Rigidbody : Component
 
     // ---- plumbing ----
 
-    internal bool FreezesAny(RigidbodyConstraints c) => (constraints & c) != 0;
-
     private Vector3 Filter(Vector3 v, RigidbodyConstraints firstAxis)
     {
         int f = (int)firstAxis;

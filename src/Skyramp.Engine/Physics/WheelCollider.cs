@@ -58,16 +58,26 @@ public sealed class WheelCollider : Component
         }
     }
 
-    public Vector3 Center { get => center; set => center = value; }
+    /// <summary>Offset of the wheel centre (at full compression) from the wheel's object, in the body's axes.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            if (attached != null) attached.wheelMassDirty = true;
+        }
+    }
 
-    public float Radius { get => radius; set => radius = MathF.Max(0.01f, value); }
+    public float Radius { get => MathF.Max(0.01f, radius); set => radius = MathF.Max(0.01f, value); }
 
     /// <summary>Travel of the suspension in metres.</summary>
-    public float SuspensionDistance { get => suspensionDistance; set => suspensionDistance = MathF.Max(0.001f, value); }
+    public float SuspensionDistance { get => MathF.Max(0.001f, suspensionDistance); set => suspensionDistance = MathF.Max(0.001f, value); }
 
+    /// <summary>Values read from a file are clamped on use: spring and damper at least 0, target 0 to 1.</summary>
     public JointSpring SuspensionSpring
     {
-        get => suspensionSpring;
+        get => new(MathF.Max(0, suspensionSpring.Spring), MathF.Max(0, suspensionSpring.Damper), Math.Clamp(suspensionSpring.TargetPosition, 0f, 1f));
         set
         {
             value.Spring = MathF.Max(0, value.Spring);
@@ -78,7 +88,7 @@ public sealed class WheelCollider : Component
     }
 
     /// <summary>Mass of the wheel itself (its spin inertia is that of a disc).</summary>
-    public float Mass { get => mass; set => mass = MathF.Max(0.01f, value); }
+    public float Mass { get => MathF.Max(0.01f, mass); set => mass = MathF.Max(0.01f, value); }
 
     /// <summary>
     /// Share of the body's mass this wheel carries. Computed from the wheel layout (so the body rests level at the
@@ -178,7 +188,7 @@ public sealed class WheelCollider : Component
         var up = Vector3.Transform(Vector3.UnitY, bodyRot);
         var h = frame.Position + Vector3.Transform(local + center, bodyRot);
         float x = simulated && grounded ? compression : 0f;
-        position = h - up * (suspensionDistance - x);
+        position = h - up * (SuspensionDistance - x);
         var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * (MathF.PI / 180f));
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, rotationAngle);
         rotation = Quaternion.Normalize(bodyRot * steer * spin);

@@ -175,4 +175,69 @@ public class BodyFeatureTests
         Assert.Equal(2, t.Host.Physics.BodyCount);
         Assert.True(rb.CenterOfMass.Length() < 1e-4f);
     }
+
+    [Fact]
+    public void PartsBlownOffACar_FlyAsTheirOwnBodies_AndComeBackIntoTheCarBody()
+    {
+        using var t = new TestHost();
+        Ground(size: 200f, cells: 20);
+        var car = Car(new Vector3(0, 0.72f, 0), Quaternion.Identity);
+        var parts = new List<GameObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var p = new GameObject("Part" + i);
+            p.Transform.SetParent(car.Body.Transform, false);
+            p.Transform.LocalPosition = new Vector3(i - 1f, 0.5f, 0);
+            var box = new Mesh { Vertices = new[] { new Vector3(-0.2f, -0.2f, -0.2f), new Vector3(0.2f, -0.2f, -0.2f), new Vector3(-0.2f, 0.2f, -0.2f), new Vector3(0.2f, 0.2f, -0.2f), new Vector3(-0.2f, -0.2f, 0.2f), new Vector3(0.2f, -0.2f, 0.2f), new Vector3(-0.2f, 0.2f, 0.2f), new Vector3(0.2f, 0.2f, 0.2f) } };
+            var mc = p.AddComponent<MeshCollider>();
+            mc.Mesh = box;
+            mc.Convex = true;
+            parts.Add(p);
+        }
+        t.StepSeconds(1f);
+        Assert.All(parts, p => Assert.Same(car.Body, p.GetComponent<Collider>()!.AttachedRigidbody));
+
+        // Explode: every part gets a body, a velocity, and leaves the car; the car stops where it is.
+        var bodies = new List<Rigidbody>();
+        foreach (var p in parts)
+        {
+            var rb = p.AddComponent<Rigidbody>();
+            rb.Interpolation = RigidbodyInterpolation.Interpolate;
+            rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+            rb.Velocity = new Vector3(0, 8f, 3f);
+            rb.AngularVelocity = new Vector3(1f, 2f, 0);
+            p.Transform.SetParent(null);
+            bodies.Add(rb);
+        }
+        foreach (var w in car.Wheels) w.Enabled = false;
+        car.Body.IsKinematic = true;
+        var carAt = car.Body.Transform.Position;
+        t.StepSeconds(0.5f);
+        Assert.Equal(4, t.Host.Physics.BodyCount);
+        Assert.All(bodies, b => Assert.True(b.Transform.Position.Y > 2f && b.Transform.Position.Z > 1f, $"part at {b.Transform.Position}"));
+        Assert.Equal(carAt, car.Body.Transform.Position);
+
+        // Restore: bodies go, parts return under the car, which drives on its wheels again.
+        foreach (var b in bodies)
+        {
+            b.Velocity = Vector3.Zero;
+            b.AngularVelocity = Vector3.Zero;
+            b.Sleep();
+            EngineObject.Destroy(b);
+        }
+        t.Step();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            parts[i].Transform.SetParent(car.Body.Transform, false);
+            parts[i].Transform.LocalPosition = new Vector3(i - 1f, 0.5f, 0);
+            parts[i].Transform.LocalRotation = Quaternion.Identity;
+        }
+        car.Body.IsKinematic = false;
+        foreach (var w in car.Wheels) w.Enabled = true;
+        t.StepSeconds(2f);
+        Assert.Equal(1, t.Host.Physics.BodyCount);
+        Assert.All(parts, p => Assert.Same(car.Body, p.GetComponent<Collider>()!.AttachedRigidbody));
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.True(car.Body.Velocity.Length() < 0.05f);
+    }
 }

@@ -158,6 +158,21 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void FieldsWrittenDirectlyAfterAddComponent_AreUsedWhenTheColliderIsBuilt()
+    {
+        // What the object-tree reader does: add the component, then write its saved fields.
+        using var t = new TestHost();
+        var go = new GameObject("Loaded");
+        var box = go.AddComponent<BoxCollider>();
+        typeof(BoxCollider).GetField("size", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(box, new Vector3(6f, 1f, 1f));
+        typeof(Collider).GetField("isTrigger", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(box, true);
+        t.Step(2);
+        Assert.True(Skyramp.Engine.Physics.Raycast(new Vector3(2.5f, 5f, 0), -Vector3.UnitY, out var hit, 10f, Skyramp.Engine.Physics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Same(box, hit.Collider);
+        Assert.False(Skyramp.Engine.Physics.Raycast(new Vector3(2.5f, 5f, 0), -Vector3.UnitY, out _, 10f, Skyramp.Engine.Physics.AllLayers, QueryTriggerInteraction.Ignore));
+    }
+
+    [Fact]
     public void CompoundBody_IsOneBodyOfItsPartColliders()
     {
         using var t = new TestHost();

@@ -215,4 +215,23 @@ public class WheelColliderTests
         Assert.True(maxSpin < 3f, $"spun at {maxSpin} rad/s");
         Assert.True(car.Body.Velocity.Length() < 40f);
     }
+
+    [Fact]
+    public void CarDrivingOverLooseDebris_StaysUpright_AndKeepsGoing()
+    {
+        using var t = new TestHost();
+        Ground(size: 400f, cells: 40);
+        for (int i = 0; i < 6; i++) Box("Debris" + i, new Vector3(i % 2 == 0 ? -0.85f : 0.85f, 0.2f, 10f + i * 3f), size: 0.3f, mass: 8f);
+        var car = Car(new Vector3(0, 0.72f, 0), Quaternion.Identity);
+        car.Drive(300f);
+        float maxTilt = 0f;
+        for (int i = 0; i < 300; i++)
+        {
+            t.Step();
+            maxTilt = MathF.Max(maxTilt, MathX.Angle(car.Body.Transform.Up, Vector3.UnitY));
+        }
+        Assert.True(maxTilt < 15f, $"tilted {maxTilt} degrees");
+        Assert.True(car.Body.Transform.Position.Z > 12f);
+        Assert.True(car.Body.Velocity.Z > 4f);
+    }
 }
