@@ -14,7 +14,7 @@ public enum CameraClearFlags
 /// origin at the top left (like <see cref="Input.MousePosition"/>), z being the distance in front of the
 /// camera in metres. Viewport points are the same in 0..1 of the camera's pixel rectangle.
 /// </summary>
-public sealed partial class Camera : Behaviour
+public partial class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -31,6 +31,9 @@ public sealed partial class Camera : Behaviour
 
     /// <summary>Cameras are drawn in increasing depth; the lowest enabled one is the main camera when none is tagged.</summary>
     public float Depth;
+
+    /// <summary>Layers drawn by this camera, one bit per layer (all by default).</summary>
+    public int CullingMask = -1;
 
     public CameraClearFlags ClearFlags = CameraClearFlags.Skybox;
     public Color ClearColor = new(0.80f, 0.89f, 0.98f);

@@ -31,7 +31,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private DrawItem[] transparent = new DrawItem[64];
     private DrawItem[] casters = new DrawItem[512];
     private readonly List<Renderer> effects = new(64);
-    private readonly float[] effectDepth = new float[1];
     private Matrix4x4[] instances = new Matrix4x4[256];
     private int opaqueCount, transparentCount, casterCount;
     private readonly Stopwatch cpu = new();
@@ -63,6 +62,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
         public int Triangles;
         public bool Large;
     }
+
+    private static readonly Comparison<DrawItem> OpaqueCompare = OpaqueOrder.Instance.Compare;
+    private static readonly Comparison<DrawItem> BackToFrontCompare = BackToFront.Instance.Compare;
+    private static readonly Comparison<DrawItem> CasterCompare = CasterOrder.Instance.Compare;
 
     private sealed class OpaqueOrder : IComparer<DrawItem>
     {
@@ -196,6 +199,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         if (!initialised) Initialise();
         cpu.Restart();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         stats = default;
         if (Input.GetKeyDown(Key.F3)) Graphics.DebugOverlay = !Graphics.DebugOverlay;
 
@@ -218,6 +222,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         cache.Sweep();
         stats.RenderCpuMs = cpu.Elapsed.TotalMilliseconds;
+        stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Graphics.LastFrame = stats;
         if (screenshotPath != null) CaptureScreen(screenshotPath);
         RL.EndDrawing();
@@ -268,12 +273,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
         stats.GatherMs = t1 - t0;
         stats.ShadowMs = t2 - t1;
 
-        Rect target = px;
         if (usePost)
         {
             EnsurePostTarget((int)px.Width, (int)px.Height);
             RL.BeginTextureMode(postTarget);
-            target = new Rect(0, 0, px.Width, px.Height);
             RL.ClearBackground(ToRl(RenderSettings.FogColor));
         }
         else
@@ -281,11 +284,12 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.BeginScissorMode((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
             RL.ClearBackground(ToRl(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.ClearColor : RenderSettings.FogColor));
         }
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(target, HorizonOf(cam));
 
         Begin3D(cam, px, sh, usePost);
         SetFrameUniforms(cam, light, shadows, lightVp);
         DrawOpaque();
+        // The sky goes in after the opaque objects, at the far plane: only the pixels left uncovered pay for it.
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSkyBehind(cam, px);
         DrawTransparent();
         DrawEffects(cam);
         End3D(sw, sh, usePost);
@@ -314,6 +318,46 @@ internal sealed unsafe class FrameRenderer : IDisposable
         {
             RL.EndScissorMode();
         }
+    }
+
+    private void DrawSkyBehind(Camera cam, Rect px)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        float hy = 1f - 2f * HorizonOf(cam); // normalised device y of the horizon
+        const float z = 0.99999f;
+        var top = RenderSettings.SkyTopColor;
+        var hor = RenderSettings.SkyHorizonColor;
+        Rlgl.Begin(DrawMode.Quads);
+        if (hy < 1f)
+        {
+            float y0 = MathF.Max(hy, -1f);
+            var upper = hy < -1f ? Color.Lerp(hor, top, (1f - -1f) / (1f - hy)) : hor;
+            Rlgl.Color4ub(GpuMesh.ToByte(top.R), GpuMesh.ToByte(top.G), GpuMesh.ToByte(top.B), 255);
+            Rlgl.Vertex3f(-1, 1, z);
+            Rlgl.Color4ub(GpuMesh.ToByte(upper.R), GpuMesh.ToByte(upper.G), GpuMesh.ToByte(upper.B), 255);
+            Rlgl.Vertex3f(-1, y0, z);
+            Rlgl.Vertex3f(1, y0, z);
+            Rlgl.Color4ub(GpuMesh.ToByte(top.R), GpuMesh.ToByte(top.G), GpuMesh.ToByte(top.B), 255);
+            Rlgl.Vertex3f(1, 1, z);
+        }
+        if (hy > -1f)
+        {
+            float y1 = MathF.Min(hy, 1f);
+            Rlgl.Color4ub(GpuMesh.ToByte(hor.R), GpuMesh.ToByte(hor.G), GpuMesh.ToByte(hor.B), 255);
+            Rlgl.Vertex3f(-1, y1, z);
+            Rlgl.Vertex3f(-1, -1, z);
+            Rlgl.Vertex3f(1, -1, z);
+            Rlgl.Vertex3f(1, y1, z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.GlProjectionMatrix(px.Width / px.Height)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.GlViewMatrix()));
+        stats.DrawCalls++;
     }
 
     /// <summary>Where the horizon line falls in the viewport (0 top, 1 bottom) for the sky gradient.</summary>
@@ -366,12 +410,13 @@ internal sealed unsafe class FrameRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.GameObject.Layer == 31) continue; // layer 31 is never drawn
+            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             if (r is MeshRenderer mr)
             {
                 var mesh = mr.DrawnMesh;
                 if (mesh == null || mesh.VertexCount == 0) continue;
                 var mat = mr.MaterialAt(0) ?? DefaultMaterial;
+                mat.ReportUnknownShaderOnce();
                 var gm = cache.MeshFor(mesh);
                 if (gm == null) continue;
                 var world = mr.Transform.LocalToWorldMatrix;
@@ -407,9 +452,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
                 effects.Add(r);
             }
         }
-        Array.Sort(opaque, 0, opaqueCount, OpaqueOrder.Instance);
-        Array.Sort(transparent, 0, transparentCount, BackToFront.Instance);
-        Array.Sort(casters, 0, casterCount, CasterOrder.Instance);
+        // Sorting spans with cached delegates: Array.Sort with a comparer makes a new delegate each call.
+        opaque.AsSpan(0, opaqueCount).Sort(OpaqueCompare);
+        transparent.AsSpan(0, transparentCount).Sort(BackToFrontCompare);
+        casters.AsSpan(0, casterCount).Sort(CasterCompare);
     }
 
     /// <summary>Objects with a bounding radius above this (metres) are drawn after the others.</summary>
@@ -651,7 +697,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         stats.DrawCalls += billboards.Batches;
-        _ = effectDepth;
     }
 
     private static float DepthOf(Renderer r, Vector3 camPos) => Vector3.DistanceSquared(r.Transform.Position, camPos);

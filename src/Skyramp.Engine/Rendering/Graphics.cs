@@ -15,6 +15,9 @@ public struct FrameStats
 
     /// <summary>Parts of <see cref="RenderCpuMs"/>: gathering, the shadow pass, the scene pass, the post effect.</summary>
     public double GatherMs, ShadowMs, SceneMs, PostMs;
+
+    /// <summary>Bytes the renderer allocated on the managed heap this frame (0 in the steady state).</summary>
+    public long AllocatedBytes;
 }
 
 /// <summary>Calls on the renderer of a windowed run; harmless in headless runs.</summary>
@@ -32,5 +35,5 @@ public static class Graphics
     public static void SetTargetFrameRate(int fps) => SetFrameRateHook?.Invoke(fps);
 
     /// <summary>Shadow map size in texels (a power of two, 256..4096); read when the renderer starts.</summary>
-    public static int ShadowMapSize { get; set; } = 1024;
+    public static int ShadowMapSize { get; set; } = 512;
 }

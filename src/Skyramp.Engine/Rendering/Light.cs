@@ -52,8 +52,12 @@ public static class RenderSettings
     /// <summary>Colour beside the camera's viewport on a window wider than it.</summary>
     public static Color BackgroundColor = new(0.13f, 0.16f, 0.24f);
 
+    /// <summary>A font file (TTF or OTF, absolute or under the content root) for world-space text;
+    /// raylib's built-in font when empty. Read when the renderer starts.</summary>
+    public static string WorldTextFontPath = string.Empty;
+
     /// <summary>Half size in metres of the square around the view that casts shadows.</summary>
-    public static float ShadowDistance = 28f;
+    public static float ShadowDistance = 24f;
 
     /// <summary>Puts every setting back to the defaults (a new host does this).</summary>
     public static void Reset()
@@ -67,6 +71,6 @@ public static class RenderSettings
         SkyTopColor = new(0.36f, 0.62f, 0.95f);
         SkyHorizonColor = new(0.80f, 0.89f, 0.98f);
         BackgroundColor = new(0.13f, 0.16f, 0.24f);
-        ShadowDistance = 28f;
+        ShadowDistance = 24f;
     }
 }

@@ -62,6 +62,7 @@ public sealed class Material
     public int RenderQueue;
 
     [NonSerialized] private Texture2D? mainTexture;
+    [NonSerialized] private string? validatedShader;
     [NonSerialized] private Dictionary<int, Vector4>? vectors;
     [NonSerialized] private Dictionary<int, float>? floats;
     [NonSerialized] private Dictionary<int, Texture2D?>? textures;
@@ -204,6 +205,15 @@ public sealed class Material
         var d = direction ?? new Vector2(0, 1);
         m.SetVector(DirectionId, new Vector4(d.X, d.Y, 0, 0));
         return m;
+    }
+
+    /// <summary>Reports a shader name this renderer does not have, once per name set (it is drawn lit).</summary>
+    internal void ReportUnknownShaderOnce()
+    {
+        if (ReferenceEquals(validatedShader, Shader)) return;
+        validatedShader = Shader;
+        bool known = Shader is ShaderNames.Lit or ShaderNames.Unlit or ShaderNames.Particles or ShaderNames.ParticlesAdditive or ShaderNames.DirectionalBlur;
+        if (!known) Log.Error($"material '{Name}': unknown shader '{Shader}' (known: Lit, Unlit, Particles, ParticlesAdditive, DirectionalBlur); drawn as Lit");
     }
 
     public override string ToString() => $"Material({Name}, {Shader})";

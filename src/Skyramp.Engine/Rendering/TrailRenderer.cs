@@ -137,7 +137,7 @@ public sealed class SpriteRenderer : Renderer
     }
 }
 
-public enum TextAnchor
+public enum TextMeshAnchor
 {
     UpperLeft,
     UpperCenter,
@@ -158,7 +158,7 @@ public sealed class TextMesh : Renderer
 
     /// <summary>Height of a line in metres (scaled by the transform).</summary>
     public float CharacterSize = 0.5f;
-    public TextAnchor Anchor = TextAnchor.MiddleCenter;
+    public TextMeshAnchor Anchor = TextMeshAnchor.MiddleCenter;
     public bool Billboard = true;
 
     /// <summary>A dark outline behind the glyphs for reading on any background.</summary>

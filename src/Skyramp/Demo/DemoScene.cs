@@ -18,26 +18,6 @@ public static class DemoScene
     public static GameObject Build()
     {
         var root = new GameObject("Demo");
-        if (Environment.GetEnvironmentVariable("SKYRAMP_OVERLAY") == "1") Graphics.DebugOverlay = true;
-        if (Environment.GetEnvironmentVariable("SKYRAMP_SHAPES") == "1")
-        {
-            new GameObject("Sun").AddComponent<Light>().Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -1f, 0.55f)));
-            var m = new Material { Color = new Color(1, 0.5f, 0.3f) };
-            Spawn("b", MeshBuilder.Box(Vector3.One, 2), m, root, new Vector3(-2, 0, 0));
-            Spawn("c", MeshBuilder.Cylinder(0.5f, 1, 12, 2), m, root, new Vector3(0, 0, 0));
-            Spawn("s", MeshBuilder.Sphere(0.6f, 12, 8), m, root, new Vector3(2, 0, 0));
-            var r = Spawn("r", MeshBuilder.Box(Vector3.One, 2), m, root, new Vector3(-2, 2, 0));
-            r.Transform.Rotation = MathX.Euler(30, 30, 0);
-            var shared = MeshBuilder.Box(Vector3.One, 2);
-            Spawn("s1", shared, m, root, new Vector3(-1, -2, 0));
-            Spawn("s2", shared, m, root, new Vector3(1, -2, 0));
-            var sc = Spawn("sc", MeshBuilder.Box(Vector3.One, 2), m, root, new Vector3(2, 2, 0));
-            sc.Transform.LocalScale = new Vector3(1, 1.5f, 1);
-            var cg = new GameObject("cam") { Tag = Camera.MainCameraTag };
-            cg.AddComponent<Camera>();
-            cg.Transform.Position = new Vector3(0, 1, -8);
-            return root;
-        }
         var rng = new Random(7);
 
         // Light and look.
@@ -203,20 +183,20 @@ public static class DemoScene
         smokeGo.Transform.LocalPosition = new Vector3(0, 0.4f, -2.2f);
         smokeGo.Transform.LocalRotation = MathX.Euler(-150, 0, 0);
         var smoke = smokeGo.AddComponent<ParticleSystem>();
-        smoke.Main.StartLifetime = new FloatRange(0.8f, 1.4f);
+        smoke.Main.StartLifetime = new FloatRange(0.6f, 1.0f);
         smoke.Main.StartSpeed = new FloatRange(1.5f, 3f);
-        smoke.Main.StartSize = new FloatRange(0.6f, 1.1f);
+        smoke.Main.StartSize = new FloatRange(0.4f, 0.7f);
         smoke.Main.StartColor = new ColorRange(new Color(0.95f, 0.93f, 0.9f, 0.7f), new Color(0.8f, 0.78f, 0.75f, 0.6f));
         smoke.Main.GravityModifier = -0.05f;
         smoke.Main.MaxParticles = 300;
-        smoke.Emission.RateOverTime = 70;
+        smoke.Emission.RateOverTime = 45;
         smoke.Shape.Shape = ParticleShape.Cone;
         smoke.Shape.Angle = 20;
         smoke.Shape.Radius = 0.5f;
         smoke.ColorOverLifetime.Enabled = true;
         smoke.ColorOverLifetime.Color = Gradient.Between(Color.White, Color.White.WithAlpha(0));
         smoke.SizeOverLifetime.Enabled = true;
-        smoke.SizeOverLifetime.Size = AnimationCurve.Linear(0, 0.6f, 1, 2.2f);
+        smoke.SizeOverLifetime.Size = AnimationCurve.Linear(0, 0.7f, 1, 1.8f);
 
         // Sparks and fire at the landing, played by the driver.
         var sparksGo = new GameObject("Sparks");

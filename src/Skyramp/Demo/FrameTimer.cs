@@ -16,15 +16,18 @@ public sealed class FrameTimer : MonoBehaviour
 
     private readonly Stopwatch clock = new();
     private double[] samples = Array.Empty<double>();
+    private float[] gameTimes = Array.Empty<float>();
     private int seen;
     private int taken;
     private double cpuSum, gatherSum, shadowSum, sceneSum, postSum;
-    private long allocStart;
+    private long allocStart, renderAlloc;
+    private int allocFrames;
 
     protected override void Start()
     {
         Graphics.SetTargetFrameRate(0);
         samples = new double[Frames];
+        gameTimes = new float[Frames];
     }
 
     protected override void Update()
@@ -33,6 +36,7 @@ public sealed class FrameTimer : MonoBehaviour
         if (seen > WarmUp && taken < samples.Length)
         {
             if (taken == 0) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            gameTimes[taken] = Time.TimeSinceStart;
             samples[taken++] = clock.Elapsed.TotalMilliseconds;
             var f = Graphics.LastFrame;
             cpuSum += f.RenderCpuMs;
@@ -40,6 +44,8 @@ public sealed class FrameTimer : MonoBehaviour
             shadowSum += f.ShadowMs;
             sceneSum += f.SceneMs;
             postSum += f.PostMs;
+            renderAlloc += f.AllocatedBytes;
+            if (f.AllocatedBytes > 0) allocFrames++;
         }
         clock.Restart();
         if (taken == samples.Length && samples.Length > 0)
@@ -47,6 +53,19 @@ public sealed class FrameTimer : MonoBehaviour
             Report();
             samples = Array.Empty<double>();
             Application.Quit();
+        }
+    }
+
+    /// <summary>The machine's load while measuring, where the system tells it: the figures depend on it.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.Exists("/proc/loadavg") ? "; load average " + string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : string.Empty;
+        }
+        catch (IOException)
+        {
+            return string.Empty;
         }
     }
 
@@ -59,7 +78,12 @@ public sealed class FrameTimer : MonoBehaviour
         var s = Graphics.LastFrame;
         int n = sorted.Length;
         double alloc = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)n;
+        // The worst frames with the game time they came at, to tell a heavy view from a hiccup of the machine.
+        var idx = new int[samples.Length];
+        for (int i = 0; i < idx.Length; i++) idx[i] = i;
+        Array.Sort(idx, (a, b) => samples[b].CompareTo(samples[a]));
+        var worst = string.Join(", ", idx.Take(5).Select(i => string.Create(CultureInfo.InvariantCulture, $"{samples[i]:0.0} ms at {gameTimes[i]:0.0} s")));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {sorted.Length} frames at {Screen.Width}x{Screen.Height}: frame time median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms, renderer {cpuSum / n:0.00} ms (gather {gatherSum / n:0.00}, shadow {shadowSum / n:0.00}, scene {sceneSum / n:0.00}, post {postSum / n:0.00}), allocated {alloc:0} B/frame; last frame {s.DrawCalls} draws, {s.Triangles} triangles, {s.RenderersVisible} visible, {s.ShadowCasters} shadow casters, {s.Particles} particles"));
+            $"bench: {sorted.Length} frames at {Screen.Width}x{Screen.Height}: frame time median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms, renderer {cpuSum / n:0.00} ms (gather {gatherSum / n:0.00}, shadow {shadowSum / n:0.00}, scene {sceneSum / n:0.00}, post {postSum / n:0.00}), allocated {alloc:0} B/frame ({renderAlloc / (double)n:0} B in the renderer, on {allocFrames} frames); last frame {s.DrawCalls} draws, {s.Triangles} triangles, {s.RenderersVisible} visible, {s.ShadowCasters} shadow casters, {s.Particles} particles; worst: {worst}{LoadAverage()}"));
     }
 }

@@ -13,13 +13,14 @@ internal sealed unsafe class BillboardDrawer : IDisposable
     private Font font;
     private bool ownFont;
     private Vector3 camRight, camUp, camPos;
+    private float tanHalfFov = 0.5f;
+
+    /// <summary>A particle is never drawn taller than this share of the view (fill rate on a software renderer).</summary>
+    private const float MaxParticleScreenShare = 0.3f;
     private BlendMode currentBlend = BlendMode.Alpha;
     private uint currentTexture;
 
     public int Batches { get; private set; }
-
-    /// <summary>Optional font file for world text; raylib's built-in font otherwise.</summary>
-    internal static string FontPath = string.Empty;
 
     public void Initialise()
     {
@@ -28,7 +29,10 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         RL.UnloadImage(img);
         RL.SetTextureFilter(softDot, TextureFilter.Bilinear);
         RL.SetTextureWrap(softDot, TextureWrap.Clamp);
-        var path = FontPath.Length > 0 ? FontPath : FindSystemFont();
+        var configured = RenderSettings.WorldTextFontPath;
+        if (configured.Length > 0 && !Path.IsPathRooted(configured)) configured = Path.Combine(Application.ContentRoot, configured);
+        if (configured.Length > 0 && !File.Exists(configured)) Log.Error($"world text font {configured} not found; using the built-in font");
+        var path = configured.Length > 0 ? configured : FindSystemFont();
         if (path.Length > 0 && File.Exists(path))
         {
             font = RL.LoadFontEx(path, 64, null, 0);
@@ -51,6 +55,7 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         camRight = Vector3.Transform(Vector3.UnitX, rot);
         camUp = Vector3.Transform(Vector3.UnitY, rot);
         camPos = cam.Transform.Position;
+        tanHalfFov = cam.TanHalfFieldOfView;
         Batches = 0;
         currentBlend = BlendMode.Alpha;
         RL.BeginBlendMode(BlendMode.Alpha);
@@ -99,6 +104,13 @@ internal sealed unsafe class BillboardDrawer : IDisposable
                 ref readonly var p = ref parts[i];
                 var c = p.Color * tint;
                 float h = p.Size * 0.5f;
+                // Particles right at the camera would each cover the screen (costly on a software
+                // renderer and ugly): fade them out as they come closer than a few of their sizes.
+                float dist = Vector3.Distance(p.Position, camPos);
+                float near = Mathf.Clamp01((dist - h * 2f) / (h * 4f + 0.5f));
+                if (near <= 0.01f) continue;
+                c.A *= near;
+                h = MathF.Min(h, dist * tanHalfFov * MaxParticleScreenShare);
                 Vector3 r, u;
                 if (p.Rotation != 0)
                 {

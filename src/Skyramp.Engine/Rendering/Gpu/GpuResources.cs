@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -255,9 +254,4 @@ internal sealed class GpuCache : IDisposable
         }
         textures.Clear();
     }
-}
-
-internal static class GpuPin
-{
-    public static GCHandle Pin(object o) => GCHandle.Alloc(o, GCHandleType.Pinned);
 }

@@ -53,7 +53,7 @@ internal static class ShaderSources
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             fragColor = vertexColor;
             fragLight = lightVP * world;
             gl_Position = mvp * world;
@@ -107,7 +107,8 @@ internal static class ShaderSources
             // Screen derivatives give the faceted normal; the world is left-handed, hence dy x dx.
             vec3 n = flatShading == 1 ? normalize(cross(dFdy(fragPosition), dFdx(fragPosition))) : normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
-            float sh = useShadow == 1 ? shadowAt(ndl) : 1.0;
+            // Faces turned from the sun get no direct light, so they need no shadow lookups.
+            float sh = useShadow == 1 && ndl > 0.0 ? shadowAt(ndl) : 1.0;
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 col = base.rgb * (hemi + lightColor * ndl * mix(1.0 - shadowStrength, 1.0, sh));
             float d = length(viewPos - fragPosition) * fogDensity;
