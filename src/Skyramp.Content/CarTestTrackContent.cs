@@ -79,10 +79,10 @@ public sealed class CarTestTrackContent : IContentGenerator
         objects.Add(camera);
 
         // Open ground: a wide flat field, solid underneath.
-        var groundMesh = Save(files, Checker(MeshBuilder.Plane(90, 560, 18, 112, "TestTrack_Ground"), new Color(0.42f, 0.66f, 0.32f), new Color(0.38f, 0.6f, 0.29f)), "Ground");
-        var ground = Solid(world, "Ground", groundMesh, new Material { Name = "Ground" }, new Vector3(0, 0, 250));
+        var groundMesh = Save(files, Checker(MeshBuilder.Plane(400, 600, 40, 60, "TestTrack_Ground"), new Color(0.42f, 0.66f, 0.32f), new Color(0.38f, 0.6f, 0.29f)), "Ground");
+        var ground = Solid(world, "Ground", groundMesh, new Material { Name = "Ground" }, new Vector3(0, 0, 270));
         var groundBox = ground.AddComponent<BoxCollider>();
-        groundBox.Size = new Vector3(90, 2, 560);
+        groundBox.Size = new Vector3(400, 2, 600);
         groundBox.Center = new Vector3(0, -1, 0);
         objects.Add(ground);
 
@@ -126,6 +126,8 @@ public sealed class CarTestTrackContent : IContentGenerator
         }
 
         files.Write(ScenePath, ObjectTreeSerializer.WriteScene(objects));
+        // The camera and the light joined the renderer's lists when they were made: take them out again.
+        foreach (var go in objects) EngineObject.DestroyImmediate(go);
     }
 
     private static Mesh Save(ContentFiles files, Mesh mesh, string name)

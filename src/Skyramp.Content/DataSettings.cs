@@ -68,6 +68,8 @@ public sealed class DataSettings : IContentGenerator
         ["collideMeshDeformMinCollideSpeed"] = 6,
         ["collideMeshDeformRadius"] = 0.7f,
         ["collideMeshDeformMaxReplacement"] = 0.22f,
+        // Impacts add spin only up to about a turn a second: beyond it a tumbling car looks like a spinning top.
+        ["maxAngularSpeed"] = 7,
         // The wind tips the car nose down in flight (a front flip if it flies long enough); nitrogen held
         // in the air pulls the nose up the other way. Heavier cars turn slower.
         ["windTorqueForce"] = new JsonArray(WindTorque * car.Weight, 0, 0),

@@ -45,7 +45,7 @@ public static class CommandLine
         new("--form-test", null, "developer run: show the UI test form over the game", (o, _) => o.FormTest = true),
         new("--save-stress", null, "tool: save the player data over and over until killed (save crash test)", (o, _) => o.SaveStress = true),
         new("--screenshot", "PATH", "write the last frame of a windowed run to PATH (PNG)", (o, v) => o.Host.ScreenshotPath = NonEmpty("--screenshot", v)),
-        new("--scene", "NAME", "open a scene built in code instead of the game (demo)", (o, v) => o.Scene = NonEmpty("--scene", v)),
+        new("--scene", "NAME", "open a scene built in code instead of the game (demo, track)", (o, v) => o.Scene = NonEmpty("--scene", v)),
         new("--bench-frames", "N", "with --scene: time N frames uncapped, print median and p99, quit", (o, v) => o.BenchFrames = PositiveInt("--bench-frames", v)),
     };
 

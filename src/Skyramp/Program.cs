@@ -35,9 +35,9 @@ if (options.CheckImage != null)
 }
 
 bool mapScene = options.Scene != null && System.Text.RegularExpressions.Regex.IsMatch(options.Scene, "^Map[0-9]{1,2}$");
-if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name && !mapScene)
+if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name && options.Scene != TrackPreview.SceneName && !mapScene)
 {
-    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name}, Map1 to Map10)");
+    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name}, {TrackPreview.SceneName}, Map1 to Map10)");
     return 2;
 }
 
@@ -80,6 +80,7 @@ using (host)
             return 2;
         }
     }
+    else if (options.Scene == TrackPreview.SceneName) TrackPreview.Build();
     else if (options.Scene != null)
     {
         var demo = Skyramp.Demo.DemoScene.Build();

@@ -14,8 +14,9 @@ public sealed class Collision
     private int count;
     private bool mirrored;
     private int cursorIndex = -1, cursorNode = -1;
-    // A copy owns its contacts (the step's shared buffer is reused by the next step).
-    private ContactPoint[]? owned;
+    // A copy made by CopyFrom keeps its contacts here instead of in the world's step buffer.
+    private ContactPoint[]? ownContacts;
+    private bool ownsContacts;
 
     /// <summary>The other collider.</summary>
     public Collider Collider { get; internal set; } = null!;
@@ -44,12 +45,12 @@ public sealed class Collision
 
     public ContactPoint GetContact(int index)
     {
-        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
-        if (source == null)
+        if (ownsContacts)
         {
-            if (owned == null) throw new ArgumentOutOfRangeException(nameof(index));
-            return owned[index];
+            if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+            return ownContacts![index];
         }
+        if ((uint)index >= (uint)count || source == null) throw new ArgumentOutOfRangeException(nameof(index));
         // Contacts are a chain in the step's shared buffer; reading them in order is one hop each.
         int node;
         int from;
@@ -87,25 +88,40 @@ public sealed class Collision
     }
 
     /// <summary>
-    /// Makes this record a copy of <paramref name="source"/> (its contacts included), reusing its own buffer:
-    /// the way to keep a collision beyond its callback without allocating once the buffer has grown.
+    /// Makes this record a copy of <paramref name="other"/> with its contacts, held by the copy itself: the way to
+    /// keep a collision beyond its callback. The copy's buffer is reused, so copying allocates nothing once it has grown.
     /// </summary>
-    public void CopyFrom(Collision source)
+    public void CopyFrom(Collision other)
     {
-        ArgumentNullException.ThrowIfNull(source);
-        int n = source.count;
-        if (owned == null || owned.Length < n) owned = new ContactPoint[Math.Max(4, n)];
-        for (int i = 0; i < n; i++) owned[i] = source.GetContact(i);
-        ThisCollider = source.ThisCollider;
-        Collider = source.Collider;
-        Rigidbody = source.Rigidbody;
-        RelativeVelocity = source.RelativeVelocity;
-        Impulse = source.Impulse;
-        mirrored = false;
-        this.source = null;
+        ArgumentNullException.ThrowIfNull(other);
+        ThisCollider = other.ThisCollider;
+        Collider = other.Collider;
+        Rigidbody = other.Rigidbody;
+        RelativeVelocity = other.RelativeVelocity;
+        Impulse = other.Impulse;
+        int n = other.count;
+        if (ownContacts == null || ownContacts.Length < n) ownContacts = new ContactPoint[Math.Max(4, n)];
+        for (int i = 0; i < n; i++) ownContacts[i] = other.GetContact(i);
+        source = null;
         head = -1;
         cursorIndex = cursorNode = -1;
+        mirrored = false;
         count = n;
+        ownsContacts = true;
+    }
+
+    /// <summary>Adds a contact held by the record itself (records made by hand in tools and tests).</summary>
+    internal void AddOwnContact(in ContactPoint contact)
+    {
+        if (!ownsContacts)
+        {
+            source = null;
+            head = -1;
+            count = 0;
+            ownsContacts = true;
+        }
+        if (ownContacts == null || ownContacts.Length == count) Array.Resize(ref ownContacts, Math.Max(4, count * 2));
+        ownContacts[count++] = contact;
     }
 
     internal void Reset(Collider self, Collider other, Rigidbody? otherBody, bool mirror)
@@ -117,19 +133,9 @@ public sealed class Collision
         ClearContacts();
     }
 
-    internal void Reset(Collider self, Collider other, Rigidbody? otherBody) => Reset(self, other, otherBody, false);
-
-    /// <summary>Appends a contact to a record that owns its contacts (a copy or one made by hand).</summary>
-    internal void AddContact(in ContactPoint c)
-    {
-        if (source != null) throw new InvalidOperationException("the record's contacts belong to a physics step");
-        owned ??= new ContactPoint[4];
-        if (count == owned.Length) Array.Resize(ref owned, count * 2);
-        owned[count++] = c;
-    }
-
     internal void ClearContacts()
     {
+        ownsContacts = false;
         source = null;
         head = -1;
         count = 0;
@@ -139,6 +145,7 @@ public sealed class Collision
 
     internal void SetContacts(PhysicsWorld world, int first, int n, Vector3 impulse)
     {
+        ownsContacts = false;
         source = world;
         head = first;
         count = n;

@@ -25,7 +25,7 @@ public static partial class SoundUtility
             var bytes = await ResourceUtility.LoadBytesAsync(SoundSetPath);
             set = SoundResourceSet.Parse(bytes, SoundSetPath);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or AssetLoadException)
         {
             Log.Error($"sound set {SoundSetPath} not loaded, the game runs without sound: {e.Message}");
             return;
@@ -56,7 +56,7 @@ public static partial class SoundUtility
             var bytes = await ResourceUtility.LoadBytesAsync(path);
             return AudioClip.FromWav(path, bytes);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or AssetLoadException)
         {
             Log.Error($"sound clip {AssetPathUtility.GetCommonAssetPath(path)} not loaded: {e.Message}");
             return null;

@@ -67,6 +67,7 @@ public sealed class CarTrack : IDisposable
     {
         GameEventID.OnGameTriggerEnter, GameEventID.OnCarJumpOut, GameEventID.OnCarCollisionEnter, GameEventID.OnCarFrontFlip,
         GameEventID.OnCarBackFlip, GameEventID.OnCarBarrelRoll, GameEventID.OnCarPartDropped, GameEventID.OnTriggerEnter,
+        GameEventID.OnCameraSwitchTriggerEnter, GameEventID.OnCarDriftDistanceChanged,
     };
 
     public TestHost Test { get; }
@@ -80,6 +81,12 @@ public sealed class CarTrack : IDisposable
     /// <summary>Names of the events seen, in order.</summary>
     public List<string> Events { get; } = new();
     public List<Vector3> JumpVelocities { get; } = new();
+
+    /// <summary>The collider each camera-switch event carried (null when the trigger was not a box).</summary>
+    public List<BoxCollider?> CameraSwitchColliders { get; } = new();
+
+    /// <summary>The drift events' (total, delta) pairs.</summary>
+    public List<(float total, float delta)> Drifts { get; } = new();
 
     /// <summary>The car's velocity when the launch trigger's event arrived, before the boost was added.</summary>
     public Vector3? VelocityBeforeBoost { get; private set; }
@@ -172,6 +179,12 @@ public sealed class CarTrack : IDisposable
             case OnCarJumpOutEventArgs j:
                 JumpVelocities.Add(j.jumpVelocity);
                 break;
+            case OnCameraSwitchTriggerEnterEventArgs c:
+                CameraSwitchColliders.Add(c.collider);
+                break;
+            case OnCarDriftDistanceChangedEventArgs d:
+                Drifts.Add((d.driftDistance, d.driftDeltaDistance));
+                break;
         }
     }
 
@@ -180,9 +193,9 @@ public sealed class CarTrack : IDisposable
     {
         var c = new Collision();
         var self = Car.MainCarPartObjects[0].GetComponent<MeshCollider>()!;
-        c.Reset(self, other, null);
+        c.Reset(self, other, null, false);
         c.RelativeVelocity = relativeVelocity;
-        foreach (var p in points) c.AddContact(new ContactPoint { Point = p, Normal = Vector3.UnitY, ThisCollider = self, OtherCollider = other });
+        foreach (var p in points) c.AddOwnContact(new ContactPoint { Point = p, Normal = Vector3.UnitY, ThisCollider = self, OtherCollider = other });
         return c;
     }
 
@@ -199,6 +212,8 @@ public sealed class CarTrack : IDisposable
     public void Dispose()
     {
         foreach (var id in RecordedIds) GameFramework.Event.Unsubscribe(id, onEvent);
+        // The track's camera and light leave the renderer's lists with their objects.
+        if (Track != null) foreach (var go in Track) EngineObject.DestroyImmediate(go);
         Test.Dispose();
         SettingUtility.Set(null);
     }

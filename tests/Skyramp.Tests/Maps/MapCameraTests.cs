@@ -141,7 +141,7 @@ public class MapCameraTests
 
         var hit = new Collision();
         var self = new GameObject("Car").AddComponent<BoxCollider>();
-        hit.Reset(self, ground, null);
+        hit.Reset(self, ground, null, false);
         rig.Send(OnCarCollisionEnterEventArgs.Create(hit));
         Assert.Equal("S3", rig.Current);
 

@@ -29,7 +29,8 @@ public sealed class CarStickOnRoad : SpecificEntityComponentBase<CarEntity>
         {
             var forward = Vector3.Normalize(along);
             var target = MathX.LookRotation(forward, car.CachedTransform.Up);
-            body.Rotation = Quaternion.Slerp(body.Rotation, target, Mathf.Clamp01(elapseSeconds * 10f));
+            // Applied at this step, about the body's own position (not the drawn, interpolated one).
+            body.MoveRotation(Quaternion.Slerp(body.Rotation, target, Mathf.Clamp01(elapseSeconds * 10f)));
         }
         var rearWheels = car.RearWheelColliders;
         for (int i = 0; i < rearWheels.Length; i++)

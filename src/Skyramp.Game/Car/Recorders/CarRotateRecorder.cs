@@ -18,6 +18,12 @@ public sealed class CarRotateRecorder : SpecificEntityComponentBase<CarEntity>
     /// <summary>Roll steps against the count up to this size (degrees per frame) keep the count.</summary>
     public const float RollReverseTolerance = 3f;
 
+    /// <summary>
+    /// Angles measured from frame to frame carry rounding: a turn that adds up to a full round within this many
+    /// degrees counts as one.
+    /// </summary>
+    public const float RoundTolerance = 1e-3f;
+
     private Vector3 lastForward;
     private Vector3 lastRight;
     private float xRotateAccumulation;
@@ -49,12 +55,12 @@ public sealed class CarRotateRecorder : SpecificEntityComponentBase<CarEntity>
         float pitch = SignedAngle(previousForward, Vector3.UnitZ, Vector3.UnitX);
         if (Mathf.Sign(xRotateAccumulation) * Mathf.Sign(pitch) < 0) xRotateAccumulation = 0;
         xRotateAccumulation += pitch;
-        if (xRotateAccumulation >= FrontFlipOneRoundAngle)
+        if (xRotateAccumulation >= FrontFlipOneRoundAngle - RoundTolerance)
         {
             xRotateAccumulation -= FrontFlipOneRoundAngle;
             events.Fire(this, OnCarFrontFlipEventArgs.Create());
         }
-        else if (xRotateAccumulation <= -BackFlipOneRoundAngle)
+        else if (xRotateAccumulation <= -BackFlipOneRoundAngle + RoundTolerance)
         {
             xRotateAccumulation += BackFlipOneRoundAngle;
             events.Fire(this, OnCarBackFlipEventArgs.Create());
@@ -66,7 +72,7 @@ public sealed class CarRotateRecorder : SpecificEntityComponentBase<CarEntity>
         float roll = SignedAngle(previousRight, Vector3.UnitX, Vector3.UnitZ);
         if (Mathf.Sign(zRotateAccumulation) * Mathf.Sign(roll) < 0 && MathF.Abs(roll) > RollReverseTolerance) zRotateAccumulation = 0;
         zRotateAccumulation += roll;
-        if (MathF.Abs(zRotateAccumulation) >= BarrelRollOneRoundAngle)
+        if (MathF.Abs(zRotateAccumulation) >= BarrelRollOneRoundAngle - RoundTolerance)
         {
             zRotateAccumulation -= Mathf.Sign(zRotateAccumulation) * BarrelRollOneRoundAngle;
             events.Fire(this, OnCarBarrelRollEventArgs.Create());
