@@ -84,7 +84,10 @@ internal sealed unsafe partial class UIDrawer : IDisposable
             }
         }
         if (alpha <= 0.001f) return;
-        for (int i = 0; i < comps.Count; i++)
+        // Graphics wholly outside the clip (a scrolled list's hidden rows, anything off screen) are skipped;
+        // their children are still visited, since they may reach outside their parent.
+        bool visible = go.Transform is RectTransform rt && IsVisible(rt);
+        for (int i = 0; visible && i < comps.Count; i++)
         {
             if (comps[i] is Graphic gr && gr.IsActiveAndEnabled)
             {
@@ -104,6 +107,18 @@ internal sealed unsafe partial class UIDrawer : IDisposable
         var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, alpha);
         if (masked) PopScissor();
+    }
+
+    private bool IsVisible(RectTransform rt)
+    {
+        var b = ScreenBounds(rt);
+        float x0 = 0, y0 = 0, x1 = Screen.Width, y1 = Screen.Height;
+        if (scissors.Count > 0)
+        {
+            var s = scissors[^1];
+            x0 = s.X; y0 = s.Y; x1 = s.X + s.Width; y1 = s.Y + s.Height;
+        }
+        return b.X < x1 && b.X + b.Width > x0 && b.Y < y1 && b.Y + b.Height > y0;
     }
 
     private int PushAncestorMasks(Canvas c)

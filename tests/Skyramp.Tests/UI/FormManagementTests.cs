@@ -183,6 +183,20 @@ public class FormManagementTests
     }
 
     [Fact]
+    public void GroupDepthChange_ReordersItsForms_AtOnce()
+    {
+        using var f = new FormFixture();
+        f.System.OpenForm(FormType.ChooseCarForm, null, null);
+        f.System.OpenForm(FormType.MainForm, null, null);
+        f.UntilOpen(FormType.ChooseCarForm);
+        f.UntilOpen(FormType.MainForm);
+        Assert.Same(f.System.GetUIForm(FormType.ChooseCarForm)!.Canvas, UILayersProbe.TopLayer());
+        f.Forms.SetFormGroupDepth("5", 2);
+        Assert.Equal(2000, f.System.GetUIForm(FormType.ChooseCarForm)!.SortingOrder);
+        Assert.Same(f.System.GetUIForm(FormType.MainForm)!.Canvas, UILayersProbe.TopLayer());
+    }
+
+    [Fact]
     public void OpenFormAsync_YieldsTheForm_NullForAFailure_AndTheOpenFormWhenAlreadyOpen()
     {
         using var f = new FormFixture();

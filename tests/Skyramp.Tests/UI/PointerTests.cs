@@ -166,6 +166,32 @@ public class PointerTests
         Assert.Empty(lowSurface.Events);
     }
 
+    private sealed class HoverRecorder : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnPointerEnter(PointerEventData e) => Events.Add("enter");
+        public void OnPointerExit(PointerEventData e) => Events.Add("exit");
+    }
+
+    [Fact]
+    public void Hover_EntersAndExits_AsTheMouseMovesOverAndOff()
+    {
+        using var t = new TestHost();
+        var canvas = UITestKit.RootCanvas();
+        var box = UITestKit.Box("Box", canvas.Transform, Vector2.Zero, new Vector2(200, 200));
+        var hover = box.GameObject.AddComponent<HoverRecorder>();
+        var centre = UITestKit.ScreenCenter(box.RectTransform);
+        t.Input.MovePointer(centre + new Vector2(200, 0));
+        t.Step();
+        t.Input.MovePointer(centre);
+        t.Step(3);
+        Assert.True(EventSystem.Current!.IsPointerOverGameObject());
+        t.Input.MovePointer(centre + new Vector2(0, 200));
+        t.Step();
+        Assert.Equal(new[] { "enter", "exit" }, hover.Events);
+        Assert.False(EventSystem.Current.IsPointerOverGameObject());
+    }
+
     private static (ScrollRect, List<Button>, int[]) BuildList(Canvas canvas)
     {
         var viewport = UIFactory.Rect("Viewport", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 1000));

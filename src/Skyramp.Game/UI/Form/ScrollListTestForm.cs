@@ -90,8 +90,8 @@ public class ScrollListTestForm : UIFormLogic
         titleText.shadowOffset = new Vector2(0, -8);
         var sub = UIFactory.Rect("Subtitle", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -260), new Vector2(-80, 70));
         UIFactory.AddText(sub, "UI toolkit test form", 56, Ink);
-        var small = UIFactory.Rect("Small", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -330), new Vector2(-80, 50));
-        UIFactory.AddText(small, "Texts at 120, 56, 40 and 28 units; drag the list, tap the buttons.", 28, Ink.WithAlpha(0.8f));
+        var small = UIFactory.Rect("Small", root, new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(760, 80));
+        UIFactory.AddText(small, "Texts at 120, 56, 48, 40 and 28 units. Drag the list, tap the buttons; this line wraps inside its box.", 28, Ink.WithAlpha(0.8f));
 
         // Buttons
         var play = UIFactory.Rect("PlayButton", root, new Vector2(0.5f, 1), new Vector2(-260, -480), new Vector2(440, 150));
@@ -115,13 +115,20 @@ public class ScrollListTestForm : UIFormLogic
         var pct = UIFactory.Stretched("Percent", ringBack);
         form.percentText = UIFactory.AddText(pct, "70%", 64, Ink);
 
-        var barBack = UIFactory.Rect("BarBack", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(170, -850), new Vector2(-500, 70));
+        var barBack = UIFactory.Rect("BarBack", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(120, -850), new Vector2(-600, 70));
         UIFactory.AddImage(barBack, Ink.WithAlpha(0.15f)).raycastTarget = false;
         var bar = UIFactory.Stretched("BarFill", barBack);
         form.barFill = UIFactory.AddImage(bar, Green, null, ImageType.Filled);
         form.barFill.fillMethod = FillMethod.Horizontal;
         form.barFill.FillAmount = 0.45f;
         form.barFill.raycastTarget = false;
+        var tubeBack = UIFactory.Rect("TubeBack", root, new Vector2(1, 1), new Vector2(-100, -900), new Vector2(56, 170));
+        UIFactory.AddImage(tubeBack, Ink.WithAlpha(0.15f)).raycastTarget = false;
+        var tube = UIFactory.Stretched("TubeFill", tubeBack);
+        var tubeFill = UIFactory.AddImage(tube, Orange, null, ImageType.Filled);
+        tubeFill.fillMethod = FillMethod.Vertical;
+        tubeFill.FillAmount = 0.6f;
+        tubeFill.raycastTarget = false;
         var star = UIFactory.Rect("Star", root, new Vector2(0, 1), new Vector2(500, -970), new Vector2(110, 110));
         UIFactory.AddImage(star, Gold, UIFormFactories.Sprite("Star")).raycastTarget = false;
         var starText = UIFactory.Rect("StarText", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(300, -970), new Vector2(-700, 90));
