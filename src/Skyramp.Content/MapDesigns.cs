@@ -122,7 +122,7 @@ internal static class MapDesigns
             },
             new()
             {
-                Level = 2, MapLength = Length(2), TopHeight = 26, DescentSlope = 42, BottomHeight = 1.2f, KickerAngle = 14, NitrogenBeforeLip = 10, SectionScale = 0.9f, Theme = Autumn, Seed = 23, TreeCount = 110,
+                Level = 2, MapLength = Length(2), TopHeight = 23, DescentSlope = 42, BottomHeight = 1.2f, KickerAngle = 14, NitrogenBeforeLip = 10, SectionScale = 0.85f, Theme = Autumn, Seed = 23, TreeCount = 110,
                 Barriers = [92], Walls = [(52, 6, 2), (93.5f, 8, 1), (128, 7, 1)],
                 Stacks = [(-3, 40, 3), (2.5f, 70, 4), (-1.5f, 110, 3), (3, 140, 2)],
                 Barrels = [(62, 5), (118, 4)],
