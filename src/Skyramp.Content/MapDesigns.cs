@@ -114,22 +114,22 @@ internal static class MapDesigns
             // A short tutorial: a short steep ramp, a few stacks and one long wall across the field.
             new()
             {
-                Level = 1, MapLength = Length(1), TopHeight = 13, DescentSlope = 45, BottomHeight = 1.2f, KickerAngle = 16, NitrogenBeforeLip = 8, SectionScale = 0.55f, Theme = Meadow, Seed = 11, TreeCount = 80,
-                // A row of bales stops a car that lands short and rolls on; a stronger jump clears it.
-                Barriers = [95], Walls = [(96.5f, 8, 1)],
+                Level = 1, MapLength = Length(1), TopHeight = 20, DescentSlope = 45, BottomHeight = 1.2f, KickerAngle = 16, NitrogenBeforeLip = 8, SectionScale = 0.75f, Theme = Meadow, Seed = 11, TreeCount = 80,
+                // Low walls of loose crates across the field; the end area is reached with a few upgrades.
+                Walls = [(96.5f, 8, 1)],
                 Stacks = [(-3, 45, 2), (3.5f, 58, 3), (-8, 96, 2), (8, 104, 3)],
                 Barrels = [(62, 4)],
             },
             new()
             {
-                Level = 2, MapLength = Length(2), TopHeight = 18, DescentSlope = 42, BottomHeight = 1.2f, KickerAngle = 9, NitrogenBeforeLip = 10, SectionScale = 0.7f, Theme = Autumn, Seed = 23, TreeCount = 110,
+                Level = 2, MapLength = Length(2), TopHeight = 23, DescentSlope = 42, BottomHeight = 1.2f, KickerAngle = 14, NitrogenBeforeLip = 10, SectionScale = 0.85f, Theme = Autumn, Seed = 23, TreeCount = 110,
                 Barriers = [92], Walls = [(52, 6, 2), (93.5f, 8, 1), (128, 7, 1)],
                 Stacks = [(-3, 40, 3), (2.5f, 70, 4), (-1.5f, 110, 3), (3, 140, 2)],
                 Barrels = [(62, 5), (118, 4)],
             },
             new()
             {
-                Level = 3, MapLength = Length(3), TopHeight = 22, DescentSlope = 40, BottomHeight = 1.2f, KickerAngle = 10, NitrogenBeforeLip = 12, SectionScale = 0.8f, Theme = Snow, Seed = 37, TreeCount = 130,
+                Level = 3, MapLength = Length(3), TopHeight = 32, DescentSlope = 40, BottomHeight = 1.2f, KickerAngle = 14, NitrogenBeforeLip = 12, SectionScale = 1.0f, Theme = Snow, Seed = 37, TreeCount = 130,
                 Barriers = [110], Walls = [(48, 7, 2), (84, 8, 3), (111.5f, 8, 1), (152, 9, 2)],
                 Stacks = [(-3, 36, 4), (2.5f, 66, 5), (-2, 100, 4), (3, 136, 3), (0, 166, 3)],
                 Barrels = [(58, 6), (108, 5), (144, 4)],
@@ -150,7 +150,7 @@ internal static class MapDesigns
             }
             designs.Add(new()
             {
-                Level = level, MapLength = length, TopHeight = 22 + 3 * k, DescentSlope = 40, BottomHeight = 1.2f, KickerAngle = Math.Min(10 + k * 0.5f, 14), NitrogenBeforeLip = 12 + 2 * k, SectionScale = MathF.Min(0.8f + 0.05f * k, 1.2f),
+                Level = level, MapLength = length, TopHeight = 32 + 3 * k, DescentSlope = 40, BottomHeight = 1.2f, KickerAngle = Math.Min(14 + k * 0.5f, 18), NitrogenBeforeLip = 12 + 2 * k, SectionScale = MathF.Min(1.0f + 0.05f * k, 1.4f),
                 Theme = Themes[(level - 1) % Themes.Length], Seed = 37 + 13 * k, TreeCount = 120 + 10 * k,
                 Walls = walls.ToArray(), Stacks = stacks.ToArray(), Barrels = barrels.ToArray(),
             });

@@ -25,7 +25,7 @@ public class MapRunTests(ITestOutputHelper output)
             Assert.Equal(new[] { "CM Opening", "CM Ramp", "CM Flight" }, first.Shots.Take(3));
             Assert.Equal("CM Rest", first.Shots[^1]);
         }
-        using var upgraded = Play(1, 12);
+        using var upgraded = Play(1, 5);
         Assert.True(upgraded.Stopped);
         Assert.True(upgraded.OnEndArea());
         Assert.True(upgraded.JumpDistance >= length);
