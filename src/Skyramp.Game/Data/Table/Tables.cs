@@ -11,7 +11,7 @@ public static class CarTable
 {
     public const string FileName = "Table/Car.bytes";
 
-    public sealed class Value
+    public sealed class Value : ITableRow
     {
         public int Id { get; set; }
         public string Name { get; set; } = string.Empty;
@@ -28,12 +28,8 @@ public static class CarTable
 
     public static void Parse(byte[] bytes)
     {
-        var r = new TableReader(bytes, FileName);
-        var rows = new List<Value>();
-        int count = r.ReadCount();
-        for (int i = 1; i <= count; i++)
+        TableStore.Read(bytes, FileName, valueList, valueDic, static (ref TableReader r, int i) =>
         {
-            r.Row = i;
             var v = new Value
             {
                 Id = r.ReadInt32("Id"),
@@ -48,9 +44,8 @@ public static class CarTable
             // Car ids are saved and compared with "no car" (-1, 0): only positive ids are cars.
             if (v.Id <= 0) throw r.Fault("Id", $"car id {v.Id} is not positive");
             if (v.Entity.Length == 0) throw r.Fault("Entity", "the car has no entity asset name");
-            rows.Add(v);
-        }
-        TableStore.Replace(FileName, rows, valueList, valueDic, static v => v.Id);
+            return v;
+        });
     }
 }
 
@@ -59,7 +54,7 @@ public static class LevelTable
 {
     public const string FileName = "Table/Level.bytes";
 
-    public sealed class Value
+    public sealed class Value : ITableRow
     {
         public int Id { get; set; }
         public string Scene { get; set; } = string.Empty;
@@ -74,12 +69,8 @@ public static class LevelTable
 
     public static void Parse(byte[] bytes)
     {
-        var r = new TableReader(bytes, FileName);
-        var rows = new List<Value>();
-        int count = r.ReadCount();
-        for (int i = 1; i <= count; i++)
+        TableStore.Read(bytes, FileName, valueList, valueDic, static (ref TableReader r, int i) =>
         {
-            r.Row = i;
             var v = new Value
             {
                 Id = r.ReadInt32("Id"),
@@ -93,9 +84,8 @@ public static class LevelTable
             if (v.Id != i) throw r.Fault("Id", $"map level {v.Id} stands where level {i} is expected (ids run 1 to the row count)");
             if (v.Scene.Length == 0) throw r.Fault("Scene", "the map has no scene name");
             if (v.SheepCount is < 0 or > 31) throw r.Fault("SheepCount", $"{v.SheepCount} sheep, a map holds 0 to 31");
-            rows.Add(v);
-        }
-        TableStore.Replace(FileName, rows, valueList, valueDic, static v => v.Id);
+            return v;
+        });
     }
 }
 
@@ -104,7 +94,7 @@ public static class EngineLevelTable
 {
     public const string FileName = "Table/EngineLevel.bytes";
 
-    public sealed class Value
+    public sealed class Value : ITableRow
     {
         public int Id { get; set; }
         public float UpVelocityAddition { get; set; }
@@ -116,20 +106,15 @@ public static class EngineLevelTable
 
     public static void Parse(byte[] bytes)
     {
-        var r = new TableReader(bytes, FileName);
-        var rows = new List<Value>();
-        int count = r.ReadCount();
-        for (int i = 1; i <= count; i++)
+        TableStore.Read(bytes, FileName, valueList, valueDic, static (ref TableReader r, int i) =>
         {
-            r.Row = i;
-            rows.Add(new Value
+            return new Value
             {
                 Id = r.ReadInt32("Id"),
                 UpVelocityAddition = r.ReadSingle("UpVelocityAddition"),
                 MotorTorqueAddition = r.ReadSingle("MotorTorqueAddition"),
-            });
-        }
-        TableStore.Replace(FileName, rows, valueList, valueDic, static v => v.Id);
+            };
+        });
     }
 }
 
@@ -138,7 +123,7 @@ public static class BoostLevelTable
 {
     public const string FileName = "Table/BoostLevel.bytes";
 
-    public sealed class Value
+    public sealed class Value : ITableRow
     {
         public int Id { get; set; }
         public float NitrogenAccelerationForce { get; set; }
@@ -150,20 +135,15 @@ public static class BoostLevelTable
 
     public static void Parse(byte[] bytes)
     {
-        var r = new TableReader(bytes, FileName);
-        var rows = new List<Value>();
-        int count = r.ReadCount();
-        for (int i = 1; i <= count; i++)
+        TableStore.Read(bytes, FileName, valueList, valueDic, static (ref TableReader r, int i) =>
         {
-            r.Row = i;
-            rows.Add(new Value
+            return new Value
             {
                 Id = r.ReadInt32("Id"),
                 NitrogenAccelerationForce = r.ReadSingle("NitrogenAccelerationForce"),
                 NitrogenTimeAddtion = r.ReadSingle("NitrogenTimeAddtion"),
-            });
-        }
-        TableStore.Replace(FileName, rows, valueList, valueDic, static v => v.Id);
+            };
+        });
     }
 }
 
@@ -172,7 +152,7 @@ public static class UpgradePriceTable
 {
     public const string FileName = "Table/UpgradePrice.bytes";
 
-    public sealed class Value
+    public sealed class Value : ITableRow
     {
         public int Id { get; set; }
         public int CoinPrice { get; set; }
@@ -183,23 +163,46 @@ public static class UpgradePriceTable
 
     public static void Parse(byte[] bytes)
     {
-        var r = new TableReader(bytes, FileName);
-        var rows = new List<Value>();
-        int count = r.ReadCount();
-        for (int i = 1; i <= count; i++)
+        TableStore.Read(bytes, FileName, valueList, valueDic, static (ref TableReader r, int i) =>
         {
-            r.Row = i;
             var v = new Value { Id = r.ReadInt32("Id"), CoinPrice = r.ReadInt32("CoinPrice") };
             if (v.CoinPrice < 0) throw r.Fault("CoinPrice", $"price {v.CoinPrice} is negative");
-            rows.Add(v);
-        }
-        TableStore.Replace(FileName, rows, valueList, valueDic, static v => v.Id);
+            return v;
+        });
     }
 }
 
-/// <summary>Swaps freshly read rows into a table's two collections.</summary>
+/// <summary>A table row, keyed by its id.</summary>
+internal interface ITableRow
+{
+    int Id { get; }
+}
+
+/// <summary>Reads one row; the reader is passed by reference so its position advances.</summary>
+internal delegate T RowReader<T>(ref TableReader reader, int row);
+
+/// <summary>Reads a table's rows and swaps them into its two collections.</summary>
 internal static class TableStore
 {
+    /// <summary>
+    /// Reads the row count and then each row with <paramref name="readRow"/> (given the reader, positioned
+    /// at the row, and the 1-based row number), then swaps the rows in with <see cref="Replace"/>.
+    /// </summary>
+    public static void Read<T>(byte[] bytes, string file, List<T> list, Dictionary<int, T> dic, RowReader<T> readRow)
+        where T : class, ITableRow
+    {
+        var r = new TableReader(bytes, file);
+        int count = r.ReadCount();
+        var rows = new List<T>(Math.Min(count, 4096));
+        for (int i = 1; i <= count; i++)
+        {
+            r.Row = i;
+            rows.Add(readRow(ref r, i));
+        }
+        Replace(file, rows, list, dic, static row => row.Id);
+    }
+
+
     /// <summary>
     /// Checks the ids for duplicates first and only then replaces the old rows, so a bad file leaves the
     /// table as it was and the fault names the row that repeats an id.
