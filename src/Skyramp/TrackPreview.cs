@@ -104,19 +104,7 @@ public sealed class TrackPreview : MonoBehaviour
         if (args.gameTrigger.triggerType != GameTriggerType.StartAcceleration || launched) return;
         launched = true;
         launchTime = Time.TimeSinceStart;
-        car.RemoveComponent(EntityComponentID.CarEngine);
-        car.RemoveComponent(EntityComponentID.CarStickOnRoad);
-        car.GetComponent<CarStartPropertyModifier>(EntityComponentID.CarStartPropertyModifier)?.DelayRemoveSelf();
-        car.AddComponent(new CarCollisionDropHandler());
-        car.AddComponent(new CarCollisionDeformHandler());
-        car.AddComponent(new CarRotateRecorder());
-        car.AddComponent(new CarDriftRecorder());
-        car.AddComponent(new CarJumpDistanceMeter());
-        car.AddComponent(new CarWindSimulation());
-        car.AddComponent(new CarCollisionRotateHandler());
-        car.AddComponent(new CarCollisionSetOnFire());
-        car.AddComponent(new CarPhysicMaterialCancel());
-        car.AddComponent(new CarDestroyerTriggerHandler());
+        CarLoadout.EquipForFlight(car);
     }
 
     protected override void OnDestroy()

@@ -245,21 +245,9 @@ public partial class ProcedureGame : ProcedureBase
     private void EquipForFlight(CarEntity? car)
     {
         if (car == null) return;
-        car.GetComponent<CarStartPropertyModifier>(EntityComponentID.CarStartPropertyModifier)?.DelayRemoveSelf();
-        car.RemoveComponent(EntityComponentID.CarEngine);
-        car.RemoveComponent(EntityComponentID.CarStickOnRoad);
-        car.AddComponent(new CarCollisionDropHandler());
-        car.AddComponent(new CarCollisionDeformHandler());
-        car.AddComponent(new CarRotateRecorder());
-        car.AddComponent(new CarDriftRecorder());
-        car.AddComponent(new CarJumpDistanceMeter());
-        car.AddComponent(new CarWindSimulation());
+        CarLoadout.EquipForFlight(car);
         AddFlightEffectComponents(car);
-        car.AddComponent(new CarCollisionRotateHandler());
-        car.AddComponent(new CarCollisionSetOnFire());
-        car.AddComponent(new CarPhysicMaterialCancel());
         AddFlightExtraComponents(car);
-        car.AddComponent(new CarDestroyerTriggerHandler());
     }
 
     /// <summary>Where the brake prints and collision audio join the car once they exist.</summary>

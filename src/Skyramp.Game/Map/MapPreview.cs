@@ -106,18 +106,7 @@ public sealed class MapPreview : MonoBehaviour
             case GameTriggerType.StartAcceleration when !launched:
                 launched = true;
                 GameFramework.Event.Fire(this, OnTouchUpEventArgs.Create());
-                car.RemoveComponent(EntityComponentID.CarEngine);
-                car.RemoveComponent(EntityComponentID.CarStickOnRoad);
-                car.GetComponent<CarStartPropertyModifier>(EntityComponentID.CarStartPropertyModifier)?.DelayRemoveSelf();
-                car.AddComponent(new CarCollisionDropHandler());
-                car.AddComponent(new CarCollisionDeformHandler());
-                car.AddComponent(new CarRotateRecorder());
-                car.AddComponent(new CarDriftRecorder());
-                car.AddComponent(new CarJumpDistanceMeter());
-                car.AddComponent(new CarWindSimulation());
-                car.AddComponent(new CarCollisionRotateHandler());
-                car.AddComponent(new CarCollisionSetOnFire());
-                car.AddComponent(new CarPhysicMaterialCancel());
+                CarLoadout.EquipForFlight(car);
                 break;
             case GameTriggerType.Destroy:
                 stopped = true;

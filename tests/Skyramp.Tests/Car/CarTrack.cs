@@ -127,19 +127,7 @@ public sealed class CarTrack : IDisposable
     /// <summary>The flight set the session attaches at the launch (the car's own components of that set).</summary>
     public void AttachFlightRoster()
     {
-        Car.RemoveComponent(EntityComponentID.CarEngine);
-        Car.RemoveComponent(EntityComponentID.CarStickOnRoad);
-        Car.GetComponent<CarStartPropertyModifier>(EntityComponentID.CarStartPropertyModifier)?.DelayRemoveSelf();
-        Car.AddComponent(new CarCollisionDropHandler());
-        Car.AddComponent(new CarCollisionDeformHandler());
-        Car.AddComponent(new CarRotateRecorder());
-        Car.AddComponent(new CarDriftRecorder());
-        Car.AddComponent(new CarJumpDistanceMeter());
-        Car.AddComponent(new CarWindSimulation());
-        Car.AddComponent(new CarCollisionRotateHandler());
-        Car.AddComponent(new CarCollisionSetOnFire());
-        Car.AddComponent(new CarPhysicMaterialCancel());
-        Car.AddComponent(new CarDestroyerTriggerHandler());
+        CarLoadout.EquipForFlight(Car);
     }
 
     /// <summary>Hides the car (every component detaches) and shows it again from the entity service's pool.</summary>
