@@ -3,8 +3,8 @@ namespace Skyramp.Framework;
 /// <summary>A form was opened; carries the form and the user data of the request.</summary>
 public sealed class OpenUIFormSuccessEventArgs : GameEventArgs
 {
-    /// <summary>Framework event ids are negative so they never meet the game's ids.</summary>
-    public static readonly int EventId = -101;
+    /// <summary>Framework event ids are negative so they never meet the game's ids; forms use -3xx, scenes -1xx, entities -2xx.</summary>
+    public static readonly int EventId = -301;
 
     public override int Id => EventId;
     public UIForm? UIForm { get; private set; }
@@ -28,7 +28,7 @@ public sealed class OpenUIFormSuccessEventArgs : GameEventArgs
 /// <summary>A form could not be opened; carries the reason and the user data of the request.</summary>
 public sealed class OpenUIFormFailureEventArgs : GameEventArgs
 {
-    public static readonly int EventId = -102;
+    public static readonly int EventId = -302;
 
     public override int Id => EventId;
     public int SerialId { get; private set; }

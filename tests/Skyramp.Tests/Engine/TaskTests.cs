@@ -16,9 +16,9 @@ public class TaskTests
             marks.Add(("next", Time.FrameCount));
             await GameTask.Frames(5);
             marks.Add(("frames", Time.FrameCount));
-            await GameTask.Delay(1f);
+            await GameTask.Delay(seconds: 1f);
             marks.Add(("delay", Time.FrameCount));
-            await GameTask.Delay(0.5f, realtime: true);
+            await GameTask.Delay(seconds: 0.5f, realtime: true);
             marks.Add(("real", Time.FrameCount));
         }
         t.Step();
@@ -33,8 +33,8 @@ public class TaskTests
         using var t = new TestHost();
         Time.TimeScale = 0.25f;
         int scaledDone = 0, realDone = 0;
-        async Task Scaled() { await GameTask.Delay(0.5f); scaledDone = Time.FrameCount; }
-        async Task Real() { await GameTask.Delay(0.5f, realtime: true); realDone = Time.FrameCount; }
+        async Task Scaled() { await GameTask.Delay(seconds: 0.5f); scaledDone = Time.FrameCount; }
+        async Task Real() { await GameTask.Delay(seconds: 0.5f, realtime: true); realDone = Time.FrameCount; }
         Scaled().Forget();
         Real().Forget();
         t.Step(200);
@@ -90,7 +90,7 @@ public class TaskTests
     {
         using var t = new TestHost();
         using var cts = new CancellationTokenSource();
-        var task = GameTask.Delay(10f, token: cts.Token);
+        var task = GameTask.Delay(seconds: 10f, token: cts.Token);
         t.Step();
         cts.Cancel();
         t.Step();

@@ -50,6 +50,20 @@ public class CoreIdentifierTests
     }
 
     [Fact]
+    public void EveryEventRecordOfTheFrameworkAndTheGame_HasAnIdOfItsOwn()
+    {
+        // Records of the framework's services and of the game go through one event pool: an id shared by
+        // two record classes would hand one service's notifications to the other's handlers.
+        var records = new[] { typeof(GameEventID).Assembly, typeof(GameEventArgs).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => t.IsSubclassOf(typeof(GameEventArgs)) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+            .ToList();
+        var byId = records.GroupBy(r => ((GameEventArgs)Activator.CreateInstance(r)!).Id).Where(g => g.Count() > 1)
+            .Select(g => $"{g.Key}: {string.Join(", ", g.Select(t => t.Name))}").ToList();
+        Assert.Empty(byId);
+    }
+
+    [Fact]
     public void GameStatus_ChangeToTheSameValue_FiresNothing()
     {
         using var t = new TestHost();
