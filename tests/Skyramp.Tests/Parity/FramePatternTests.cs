@@ -34,29 +34,39 @@ public class FramePatternTests
     /// <summary>Records where its body's transform is when the update runs.</summary>
     private sealed class UpdateProbe : MonoBehaviour
     {
-        public readonly List<(double time, float z)> Seen = new();
-        protected internal override void Update() => Seen.Add((Time.TimeAsDouble, Transform.Position.Z));
+        public readonly List<(float dt, float z)> Seen = new();
+        protected internal override void Update() => Seen.Add((Time.DeltaTime, Transform.Position.Z));
     }
 
     [Theory]
     [MemberData(nameof(Patterns))]
     public void InterpolatedBody_GameCodeSeesItMoveSteadily_WhateverTheFrameLength(string name, float[] pattern)
     {
-        using var t = new TestHost();
-        Skyramp.Engine.Physics.Gravity = Vector3.Zero;
-        var go = new GameObject("Smooth");
-        go.AddComponent<BoxCollider>().Size = Vector3.One;
-        var body = go.AddComponent<Rigidbody>();
-        body.Interpolation = RigidbodyInterpolation.Interpolate;
-        body.Velocity = new Vector3(0, 0, 6f);
-        var probe = go.AddComponent<UpdateProbe>();
-        RunFrames(t.Host, pattern, 5);
-        probe.Seen.Clear();
-        RunFrames(t.Host, pattern, 120);
-        // The update sees the pose one step behind the frame's time, so it never runs backwards on a frame
-        // that did not step physics and never jumps ahead on one that stepped twice.
-        foreach (var (time, z) in probe.Seen)
-            Assert.True(MathF.Abs(6f * ((float)time - Time.FixedDeltaTime) - z) < 1e-3f, $"{name}: at {time:0.000} s the update saw z {z:0.0000}");
+        foreach (bool stall in new[] { false, true })
+        {
+            using var t = new TestHost();
+            Skyramp.Engine.Physics.Gravity = Vector3.Zero;
+            var go = new GameObject("Smooth");
+            go.AddComponent<BoxCollider>().Size = Vector3.One;
+            var body = go.AddComponent<Rigidbody>();
+            body.Interpolation = RigidbodyInterpolation.Interpolate;
+            body.Velocity = new Vector3(0, 0, 6f);
+            var probe = go.AddComponent<UpdateProbe>();
+            RunFrames(t.Host, pattern, 5);
+            // A long frame (a window being dragged) drops physics time; the motion must stay smooth after it.
+            if (stall) t.Host.RunFrame(0.25f);
+            RunFrames(t.Host, pattern, 2);
+            probe.Seen.Clear();
+            RunFrames(t.Host, pattern, 120);
+            // Every update sees the body moved by its speed times the frame's length: it never stands still or
+            // runs back on a frame that did not step physics, and never jumps ahead on one that stepped twice.
+            for (int i = 1; i < probe.Seen.Count; i++)
+            {
+                var (dt, z) = probe.Seen[i];
+                float moved = z - probe.Seen[i - 1].z;
+                Assert.True(MathF.Abs(6f * dt - moved) < 1e-3f, $"{name}{(stall ? " after a stall" : "")}: frame of {dt:0.0000} s moved {moved:0.0000} m");
+            }
+        }
     }
 
     [Theory]
