@@ -107,6 +107,8 @@ public abstract class GameHost : IDisposable
         // 3. update
         Time.DeltaTime = scaled;
         Time.TimeAsDouble += scaled;
+        // Interpolated bodies are placed for this frame's time before any game code reads them.
+        Physics.Interpolate(step > 0 ? (float)(physicsAccumulator / step) : 1f);
         World.RunPendingStarts();
         World.RunUpdate();
         World.RunCoroutines();

@@ -791,8 +791,18 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed) return;
         if (Input.GetKeyDown(Key.F3)) DebugDrawEnabled = !DebugDrawEnabled;
-        float step = Time.FixedDeltaTime;
-        float alpha = step > 0 ? (float)Math.Clamp((Time.TimeAsDouble - Time.FixedTime) / step, 0.0, 1.0) : 1f;
+    }
+
+    /// <summary>
+    /// Places interpolated bodies <paramref name="alpha"/> of the way from the pose before the last step to the
+    /// pose after it. The host calls this every frame after the physics steps and before the update, so the
+    /// update, the late update and the drawing see the same smooth pose whether the frame stepped physics
+    /// once, several times or not at all.
+    /// </summary>
+    internal void Interpolate(float alpha)
+    {
+        if (disposed) return;
+        alpha = Math.Clamp(alpha, 0f, 1f);
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
