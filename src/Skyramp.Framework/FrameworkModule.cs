@@ -77,5 +77,8 @@ public static class GameFramework
         }
         Modules.Clear();
         Event.Shutdown();
+        // Nothing of a finished game stays reachable through the static facade (its procedure and its car).
+        Event = new EventPool();
+        Procedure = new ProcedureManager();
     }
 }
