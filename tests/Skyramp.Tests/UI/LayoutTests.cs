@@ -200,4 +200,37 @@ public class ReparentLayoutTests
         Assert.Equal(tr, topRight.Position);
         Assert.Equal(p, point.Position);
     }
+
+    /// <summary>A form that notes where its corner badge is when it opens.</summary>
+    public sealed class CornerProbeForm : Skyramp.Game.UIFormLogic
+    {
+        public RectTransform? badge;
+        public Vector3 badgeAtOpen;
+
+        public override void OnOpen(object? userData)
+        {
+            base.OnOpen(userData);
+            badgeAtOpen = badge!.Position;
+        }
+    }
+
+    [Fact]
+    public void CodeForm_OpenedByTheFormService_HasItsChildrenInPlace_WhenItOpens()
+    {
+        using var f = new FormFixture(o => { o.Width = 540; o.Height = 960; });
+        const string path = "Assets/Game/UI/Form/CornerProbeForm.prefab";
+        f.Forms.CodeForms.Register(path, () =>
+        {
+            var form = Skyramp.Game.UIFormFactories.CreateFormRoot<CornerProbeForm>("CornerProbeForm");
+            var bar = UIFactory.Rect("TopBar", form.Transform, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 200), new Vector2(0.5f, 1));
+            form.badge = UIFactory.Rect("Badge", bar, new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(60, 60));
+            return form.GameObject;
+        });
+        f.Forms.OpenUIForm(path, "1", 0, null);
+        f.T.RunUntil(() => f.Forms.GetUIForm(path) != null, 60, "probe form open");
+        var form = (CornerProbeForm)f.Forms.GetUIForm(path)!.Logic!;
+        UILayout.LayoutAll();
+        Assert.Equal(new Vector3(1080 - 40, f.Forms.RootCanvas.RectTransform.Size.Y - 100, 0), form.badge!.Position);
+        Assert.Equal(form.badge.Position, form.badgeAtOpen);
+    }
 }
