@@ -208,6 +208,7 @@ public class Transform : Component
             for (var p = newParent; p != null; p = p.parent)
                 if (p == this) throw new InvalidOperationException("a transform cannot be parented to its own descendant");
         }
+        OnParentChanging(newParent, worldPositionStays);
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
         if (worldPositionStays)
@@ -243,9 +244,16 @@ public class Transform : Component
             }
         }
         MarkDirty();
+        OnParentChanged(worldPositionStays);
         go.RefreshActiveInHierarchy(parent == null || parent.GameObject.ActiveInHierarchy);
         go.World.NotifyHierarchyChanged(go);
     }
+
+    /// <summary>Called by <see cref="SetParent"/> before anything moves (a rectangle brings its layout up to date).</summary>
+    private protected virtual void OnParentChanging(Transform? newParent, bool worldPositionStays) { }
+
+    /// <summary>Called by <see cref="SetParent"/> once the new parent and the local pose are in place.</summary>
+    private protected virtual void OnParentChanged(bool worldPositionStays) { }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

@@ -129,6 +129,16 @@ public sealed class Canvas : Behaviour
         return new Vector2(col.X + u * col.Width, col.Y + (1 - v) * col.Height);
     }
 
+    /// <summary>A canvas-world direction and length in screen pixels (y down); exact for short vectors far from the origin.</summary>
+    internal Vector2 WorldToScreenVector(Vector3 world)
+    {
+        var root = RootCanvas.RectTransform;
+        var col = UIScreen.Column;
+        var r = root.LocalRect;
+        var local = root.InverseTransformVector(world);
+        return new Vector2(r.Width != 0 ? local.X / r.Width * col.Width : 0, r.Height != 0 ? -local.Y / r.Height * col.Height : 0);
+    }
+
     /// <summary>Screen pixels (origin top-left, y down) to a canvas-world point on the canvas plane.</summary>
     public Vector3 ScreenToWorldPoint(Vector2 screen)
     {

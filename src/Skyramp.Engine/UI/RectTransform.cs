@@ -29,10 +29,14 @@ public sealed class RectTransform : Transform
     /// <summary>Size used by a root rectangle (the canvas sets it from the screen).</summary>
     internal Vector2 rootSize = new(1080, 1920);
 
-    public Vector2 AnchorMin { get => anchorMin; set { Sync(); anchorMin = value; Apply(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { Sync(); anchorMax = value; Apply(); } }
-    public Vector2 Pivot { get => pivot; set { Sync(); pivot = value; Apply(); } }
-    public Vector2 SizeDelta { get => sizeDelta; set { Sync(); sizeDelta = value; Apply(); } }
+    // Size of the rectangle when a re-parent began (kept across the re-parent when the world pose stays).
+    private Vector2 sizeBeforeReparent;
+    private bool hadParentRect;
+
+    public Vector2 AnchorMin { get => anchorMin; set { var r = BeginReshape(); anchorMin = value; EndReshape(r); } }
+    public Vector2 AnchorMax { get => anchorMax; set { var r = BeginReshape(); anchorMax = value; EndReshape(r); } }
+    public Vector2 Pivot { get => pivot; set { var r = BeginReshape(); pivot = value; EndReshape(r); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { var r = BeginReshape(); sizeDelta = value; EndReshape(r); } }
 
     public Vector2 AnchoredPosition
     {
@@ -46,11 +50,11 @@ public sealed class RectTransform : Transform
         get { Sync(); return anchoredPosition - sizeDelta * pivot; }
         set
         {
-            Sync();
+            var r = BeginReshape();
             var offset = value - (anchoredPosition - sizeDelta * pivot);
             sizeDelta -= offset;
             anchoredPosition += offset * (Vector2.One - pivot);
-            Apply();
+            EndReshape(r);
         }
     }
 
@@ -60,11 +64,11 @@ public sealed class RectTransform : Transform
         get { Sync(); return anchoredPosition + sizeDelta * (Vector2.One - pivot); }
         set
         {
-            Sync();
+            var r = BeginReshape();
             var offset = value - (anchoredPosition + sizeDelta * (Vector2.One - pivot));
             sizeDelta += offset;
             anchoredPosition += offset * pivot;
-            Apply();
+            EndReshape(r);
         }
     }
 
@@ -106,12 +110,12 @@ public sealed class RectTransform : Transform
     /// <summary>Stretches over the whole parent with zero offsets.</summary>
     public void Stretch()
     {
-        Sync();
+        var r = BeginReshape();
         anchorMin = Vector2.Zero;
         anchorMax = Vector2.One;
         anchoredPosition = Vector2.Zero;
         sizeDelta = Vector2.Zero;
-        Apply();
+        EndReshape(r);
     }
 
     /// <summary>Corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
@@ -197,6 +201,59 @@ public sealed class RectTransform : Transform
         hasWritten = true;
     }
 
+    // A change of size or pivot moves every child's anchor reference: the children are laid out at once, so
+    // their world positions are right for whoever reads them next (a form's code, a tween's target), not
+    // only after the next frame's layout. Nothing runs when the rectangle has no children or kept its shape.
+    private Rect BeginReshape()
+    {
+        Sync();
+        return ChildList.Count > 0 ? LocalRect : default;
+    }
+
+    private void EndReshape(Rect before)
+    {
+        Apply();
+        if (ChildList.Count > 0 && LocalRect != before) LayoutChildren();
+    }
+
+    private void LayoutChildren()
+    {
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rt) rt.LayoutTree();
+    }
+
+    private protected override void OnParentChanging(Transform? newParent, bool worldPositionStays)
+    {
+        // Both chains up to date, so the world pose that is kept is the one on screen.
+        if (newParent is RectTransform np) np.Layout();
+        Layout();
+        sizeBeforeReparent = Size;
+        hadParentRect = ParentRect != null;
+    }
+
+    private protected override void OnParentChanged(bool worldPositionStays)
+    {
+        if (worldPositionStays)
+        {
+            // The transform kept the world pose; the anchored position and size delta are re-expressed
+            // against the new parent's reference point and size, so the world rectangle stays as it was.
+            // A rectangle that had no parent rectangle was not laid out in one: it keeps its size delta.
+            var p = ParentRect;
+            if (hadParentRect)
+            {
+                if (p != null) sizeDelta = sizeBeforeReparent - p.Size * (anchorMax - anchorMin);
+                else rootSize = sizeBeforeReparent;
+            }
+            var lp = LocalPosition;
+            anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
+            hasWritten = false;
+        }
+        // Without it the anchored values stay and the rectangle moves to its place in the new parent.
+        Apply();
+        LayoutTree();
+    }
+
     /// <summary>Lays out this rectangle and its whole subtree (children after parents).</summary>
     internal void LayoutTree()
     {
@@ -205,8 +262,6 @@ public sealed class RectTransform : Transform
         var comps = GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is ILayoutController lc && comps[i] is Behaviour { IsActiveAndEnabled: true }) lc.ApplyLayout();
-        var children = ChildList;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform rt) rt.LayoutTree();
+        LayoutChildren();
     }
 }

@@ -170,32 +170,94 @@ internal sealed unsafe partial class UIDrawer
 
     // ---- text ----
 
+    /// <summary>
+    /// Where and how large a text is drawn: its rectangle's screen frame, the glyph size in pixels (the font
+    /// size times the canvas scale and the transform's scale, so punches and pop-ins grow the letters about
+    /// the pivot with the rectangle), the atlas it is drawn from, and the ratio of horizontal to vertical
+    /// scale (1 unless scaled unevenly).
+    /// </summary>
+    internal struct TextPlacement
+    {
+        public Vector2 TopLeft;
+        public float Width, Height, Angle;
+        public float PixelsPerUnit;
+        public float Squash;
+        public float FontPixels;
+        public int AtlasPixels;
+    }
+
+    /// <summary>Places a text on its layer; false when it is scaled to nothing.</summary>
+    internal static bool PlaceText(Canvas layer, Text text, out TextPlacement p)
+    {
+        p = default;
+        var rt = text.RectTransform;
+        ScreenFrame(layer, rt, out p.TopLeft, out p.Width, out p.Height, out p.Angle);
+        // Screen pixels per unit along the rectangle's own axes: the canvas scale, every scale on the way
+        // up and nothing of the rotation.
+        float ux = layer.WorldToScreenVector(rt.TransformVector(Vector3.UnitX)).Length();
+        float uy = layer.WorldToScreenVector(rt.TransformVector(Vector3.UnitY)).Length();
+        if (ux < 1e-4f || uy < 1e-4f) return false;
+        float canvasScale = layer.ScaleFactor;
+        int basePx = Math.Max(4, (int)MathF.Round(text.fontSize * canvasScale));
+        p.PixelsPerUnit = uy;
+        p.Squash = MathF.Abs(ux / uy - 1) < 1e-3f ? 1f : ux / uy;
+        if (MathF.Abs(uy / canvasScale - 1) < 1e-3f)
+        {
+            // Unscaled: whole pixels from an atlas of exactly that size, as sharp as it gets.
+            p.PixelsPerUnit = canvasScale;
+            p.FontPixels = p.AtlasPixels = basePx;
+            return true;
+        }
+        p.FontPixels = text.fontSize * uy;
+        if (p.FontPixels < 0.5f) return false;
+        p.AtlasPixels = p.FontPixels <= basePx ? basePx : AtlasPixelsFor(p.FontPixels);
+        return true;
+    }
+
+    /// <summary>
+    /// The atlas a text grown past its own size is drawn from: sizes rounded up to a few steps, so a punch
+    /// or a pop-in rasterises a handful of atlases once rather than one per frame's size.
+    /// </summary>
+    internal static int AtlasPixelsFor(float fontPixels)
+    {
+        int step = fontPixels <= 24 ? 2 : fontPixels <= 64 ? 4 : fontPixels <= 160 ? 8 : 16;
+        return Math.Max(4, (int)MathF.Ceiling(fontPixels / step) * step);
+    }
+
     public void DrawText(Text text, float alpha)
     {
         var chars = text.Chars;
         if (chars.Length == 0) return;
         var tint = ToRl(text.DrawColor, alpha);
         if (tint.A == 0) return;
-        int px = Math.Max(4, (int)MathF.Round(text.fontSize * scale));
-        var font = GetFont(text.font ?? UIFont.Default, px);
+        if (!PlaceText(layer!, text, out var p)) return;
+        var font = GetFont(text.font ?? UIFont.Default, p.AtlasPixels);
         UseMaterial(text);
-        BeginLocal(text.RectTransform, out float w, out float h);
+        float w = p.Width, h = p.Height;
+        BeginLocal(p.TopLeft, p.Angle, ref w, ref h);
         try
         {
-            float spacing = text.characterSpacing * scale;
-            float lineHeight = MathF.Round(px * 1.2f * text.lineSpacing);
-            BreakLines(font, chars, px, spacing, text.wrap ? w : float.MaxValue);
+            if (p.Squash != 1f)
+            {
+                // Uneven scale: lay out in a space as wide as it is tall, stretched horizontally on the way out.
+                Rlgl.Scalef(p.Squash, 1, 1);
+                w /= p.Squash;
+            }
+            float size = p.FontPixels, k = p.PixelsPerUnit;
+            float spacing = text.characterSpacing * k;
+            float lineHeight = MathF.Round(size * 1.2f * text.lineSpacing);
+            BreakLines(font, chars, size, spacing, text.wrap ? w : float.MaxValue);
             float total = lines.Count * lineHeight;
             int row = (int)text.alignment / 3, col = (int)text.alignment % 3;
             float y0 = row == 0 ? 0 : row == 1 ? (h - total) / 2 : h - total;
-            y0 += (lineHeight - px) / 2;
+            y0 += (lineHeight - size) / 2;
             if (text.shadowColor.A > 0)
             {
                 var sc = ToRl(text.shadowColor, alpha);
-                var off = new Vector2(text.shadowOffset.X * scale, -text.shadowOffset.Y * scale);
-                DrawLines(font, chars, px, spacing, lineHeight, w, y0, col, off, sc);
+                var off = new Vector2(text.shadowOffset.X * k, -text.shadowOffset.Y * k);
+                DrawLines(font, chars, size, spacing, lineHeight, w, y0, col, off, sc);
             }
-            DrawLines(font, chars, px, spacing, lineHeight, w, y0, col, Vector2.Zero, tint);
+            DrawLines(font, chars, size, spacing, lineHeight, w, y0, col, Vector2.Zero, tint);
         }
         finally
         {
@@ -203,7 +265,7 @@ internal sealed unsafe partial class UIDrawer
         }
     }
 
-    private void DrawLines(Font font, ReadOnlySpan<char> chars, int px, float spacing, float lineHeight, float w, float y0, int col, Vector2 offset, Raylib_cs.Color tint)
+    private void DrawLines(Font font, ReadOnlySpan<char> chars, float size, float spacing, float lineHeight, float w, float y0, int col, Vector2 offset, Raylib_cs.Color tint)
     {
         for (int li = 0; li < lines.Count; li++)
         {
@@ -214,22 +276,22 @@ internal sealed unsafe partial class UIDrawer
             for (int i = start; i < end; i++)
             {
                 int cp = chars[i];
-                if (cp != ' ') RL.DrawTextCodepoint(font, cp, new Vector2(x, y), px, tint);
-                x += Advance(font, cp, px) + spacing;
+                if (cp != ' ') RL.DrawTextCodepoint(font, cp, new Vector2(x, y), size, tint);
+                x += Advance(font, cp, size) + spacing;
             }
         }
     }
 
-    private static float Advance(Font font, int codepoint, int px)
+    private static float Advance(Font font, int codepoint, float px)
     {
         int gi = RL.GetGlyphIndex(font, codepoint);
         var glyph = font.Glyphs[gi];
-        float k = (float)px / font.BaseSize;
+        float k = px / font.BaseSize;
         return (glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[gi].Width) * k;
     }
 
     /// <summary>Splits the text into lines at newlines and, when wrapping, at the last space that fits.</summary>
-    private void BreakLines(Font font, ReadOnlySpan<char> chars, int px, float spacing, float maxWidth)
+    private void BreakLines(Font font, ReadOnlySpan<char> chars, float px, float spacing, float maxWidth)
     {
         lines.Clear();
         int lineStart = 0, lastSpace = -1;

@@ -139,23 +139,19 @@ internal sealed unsafe partial class UIDrawer : IDisposable
     // ---- geometry ----
 
     /// <summary>Screen-space frame of a rectangle: its top-left corner, width and height in pixels, and angle.</summary>
-    private void ScreenFrame(RectTransform rt, out Vector2 topLeft, out float width, out float height, out float angleDeg)
+    internal static void ScreenFrame(Canvas layer, RectTransform rt, out Vector2 topLeft, out float width, out float height, out float angleDeg)
     {
         Span<Vector3> c = stackalloc Vector3[4];
         rt.GetWorldCorners(c);
-        var s0 = layer!.WorldToScreenPoint(c[0]);
+        var s0 = layer.WorldToScreenPoint(c[0]);
         var s1 = layer.WorldToScreenPoint(c[1]);
         var s2 = layer.WorldToScreenPoint(c[2]);
         var across = s2 - s1;
         width = across.Length();
         height = (s0 - s1).Length();
         angleDeg = MathF.Atan2(across.Y, across.X) * (180f / MathF.PI);
-        if (MathF.Abs(angleDeg) < 0.01f)
-        {
-            angleDeg = 0;
-            topLeft = s1;
-        }
-        else topLeft = s1;
+        if (MathF.Abs(angleDeg) < 0.01f) angleDeg = 0;
+        topLeft = s1;
     }
 
     private Rectangle ScreenBounds(RectTransform rt)
@@ -175,7 +171,12 @@ internal sealed unsafe partial class UIDrawer : IDisposable
     /// <summary>Moves the drawing origin to the rectangle's top-left corner (rotated with it); pixel-snapped when upright.</summary>
     private void BeginLocal(RectTransform rt, out float w, out float h)
     {
-        ScreenFrame(rt, out var tl, out w, out h, out float angle);
+        ScreenFrame(layer!, rt, out var tl, out w, out h, out float angle);
+        BeginLocal(tl, angle, ref w, ref h);
+    }
+
+    private static void BeginLocal(Vector2 tl, float angle, ref float w, ref float h)
+    {
         Rlgl.PushMatrix();
         if (angle == 0)
         {
@@ -328,7 +329,9 @@ internal sealed unsafe partial class UIDrawer : IDisposable
         if (File.Exists(full))
         {
             f = RL.LoadFontEx(full, px, Codepoints, Codepoints.Length);
-            RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            // Mipmapped, so text shrunk by a scale tween (drawn from a larger atlas) stays smooth.
+            RL.GenTextureMipmaps(ref f.Texture);
+            RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         }
         else
         {
