@@ -1,0 +1,6 @@
+namespace Skyramp.Game;
+
+public partial class ProcedureGame
+{
+    partial void AddFlightEffectComponents(CarEntity car) => car.AddComponent(new CarCollideAudioPlayer());
+}
