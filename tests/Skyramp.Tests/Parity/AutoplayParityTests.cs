@@ -42,7 +42,9 @@ public class AutoplayParityTests(ITestOutputHelper output)
         foreach (var r in new[] { headless, uneven, slow })
         {
             Assert.False(r.ReachEnd, RunReport.Line(r));
-            Assert.True(MathF.Abs(r.JumpDistance - headless.JumpDistance) < 0.1f * headless.JumpDistance, RunReport.Line(r));
+            // Where the tumbling car comes to rest is chaotic (a change of a few steps in when the launch
+            // event lands moves it by metres); the split this guards against was a quarter of the distance.
+            Assert.True(MathF.Abs(r.JumpDistance - headless.JumpDistance) < 0.15f * headless.JumpDistance, RunReport.Line(r));
             // The car tumbles after landing in every one of these runs; each kind of frame must count it.
             Assert.True(r.FrontFlips + r.BackFlips + r.BarrelRolls > 0, RunReport.Line(r));
         }
