@@ -9,58 +9,42 @@ namespace Skyramp.Tests.MainFormTests;
 
 public class MainFormFileTests
 {
-    private static void CopyDir(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
-    }
-
     [Fact]
     public void TheMainForm_WrittenAsAFormFile_OpensFromTheFile_WithItsReferencesAndWiring()
     {
-        var content = Path.Combine(Path.GetTempPath(), "skyramp-main-content-" + Guid.NewGuid().ToString("N"));
-        var shipped = Path.Combine(AppContext.BaseDirectory, "Assets", "Game");
-        CopyDir(Path.Combine(shipped, "UI"), Path.Combine(content, "Assets", "Game", "UI"));
-        CopyDir(Path.Combine(shipped, "Fonts"), Path.Combine(content, "Assets", "Game", "Fonts"));
-        try
-        {
-            using var f = new FormFixture(o => o.ContentRoot = content);
-            var path = AssetPathUtility.GetFormAssetPath("MainForm");
-            var tree = MainFormBuilder.Build();
-            var bytes = ObjectTreeSerializer.WritePrefab(tree);
-            EngineObject.Destroy(tree);
-            var file = Path.Combine(content, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, bytes);
-            f.Forms.CodeForms.Unregister(path);
-            f.T.Step(2);
+        using var shippedContent = new ShippedUIContent("skyramp-main-content-");
+        var content = shippedContent.Root;
+        using var f = new FormFixture(o => o.ContentRoot = content);
+        var path = AssetPathUtility.GetFormAssetPath("MainForm");
+        var tree = MainFormBuilder.Build();
+        var bytes = ObjectTreeSerializer.WritePrefab(tree);
+        EngineObject.Destroy(tree);
+        var file = Path.Combine(content, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        f.Forms.CodeForms.Unregister(path);
+        f.T.Step(2);
 
-            f.System.OpenForm(FormType.MainForm, null, null);
-            f.T.Step(10);
-            Assert.True(f.System.IsFormOpened(FormType.MainForm), string.Join("\n", Log.Recent().TakeLast(8)));
-            var form = f.System.GetForm<MainForm>(FormType.MainForm)!;
-            Assert.Equal(3, form.allUpgradePanels.Count);
-            Assert.Equal(new[] { PlayerProperty.Engine, PlayerProperty.Boost, PlayerProperty.Bonus }, form.allUpgradePanels.Select(p => p.playerProperty));
-            Assert.Equal(5, form.allStaticElements.Count);
-            var engine = form.allUpgradePanels[0];
-            Assert.NotNull(engine.highlightBgSprite);
-            Assert.True(engine.allGraphics.Count > 4);
-            Assert.Equal(6, engine.upgradeFx!.sparks.Count);
-            Assert.True(engine.contentRoot!.IsChildOf(engine.Transform));
+        f.System.OpenForm(FormType.MainForm, null, null);
+        f.T.Step(10);
+        Assert.True(f.System.IsFormOpened(FormType.MainForm), string.Join("\n", Log.Recent().TakeLast(8)));
+        var form = f.System.GetForm<MainForm>(FormType.MainForm)!;
+        Assert.Equal(3, form.allUpgradePanels.Count);
+        Assert.Equal(new[] { PlayerProperty.Engine, PlayerProperty.Boost, PlayerProperty.Bonus }, form.allUpgradePanels.Select(p => p.playerProperty));
+        Assert.Equal(5, form.allStaticElements.Count);
+        var engine = form.allUpgradePanels[0];
+        Assert.NotNull(engine.highlightBgSprite);
+        Assert.True(engine.allGraphics.Count > 4);
+        Assert.Equal(6, engine.upgradeFx!.sparks.Count);
+        Assert.True(engine.contentRoot!.IsChildOf(engine.Transform));
 
-            // The slide-in still runs from the saved points, and the settings fan still answers a click.
-            f.T.StepSeconds(1.1f);
-            Assert.True(Vector3.Distance(form.bottomPanelTransform!.Position, form.bottomPanelInsidePoint!.Position) < 0.5f);
-            var setting = form.allStaticElements.OfType<SettingButton>().Single();
-            UITestKit.Click(f.T, UITestKit.ScreenCenter(setting.settingButton!.RectTransform));
-            f.T.StepSeconds(0.6f);
-            Assert.True(setting.IsExpand);
-            Assert.True(Vector3.Distance(setting.soundButton!.Transform.Position, setting.soundButtonOutPoint!.Position) < 0.5f);
-        }
-        finally
-        {
-            Directory.Delete(content, true);
-        }
+        // The slide-in still runs from the saved points, and the settings fan still answers a click.
+        f.T.StepSeconds(1.1f);
+        Assert.True(Vector3.Distance(form.bottomPanelTransform!.Position, form.bottomPanelInsidePoint!.Position) < 0.5f);
+        var setting = form.allStaticElements.OfType<SettingButton>().Single();
+        UITestKit.Click(f.T, UITestKit.ScreenCenter(setting.settingButton!.RectTransform));
+        f.T.StepSeconds(0.6f);
+        Assert.True(setting.IsExpand);
+        Assert.True(Vector3.Distance(setting.soundButton!.Transform.Position, setting.soundButtonOutPoint!.Position) < 0.5f);
     }
 }

@@ -8,65 +8,49 @@ namespace Skyramp.Tests.UI;
 
 public class FormFileTests
 {
-    private static void CopyDir(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
-    }
-
     [Fact]
     public void ACodeBuiltForm_WrittenAsAFormFile_OpensFromTheFileAndBehavesTheSame()
     {
-        var content = Path.Combine(Path.GetTempPath(), "skyramp-ui-content-" + Guid.NewGuid().ToString("N"));
-        var shipped = Path.Combine(AppContext.BaseDirectory, "Assets", "Game");
-        CopyDir(Path.Combine(shipped, "UI"), Path.Combine(content, "Assets", "Game", "UI"));
-        CopyDir(Path.Combine(shipped, "Fonts"), Path.Combine(content, "Assets", "Game", "Fonts"));
-        try
-        {
-            using var f = new FormFixture(o => o.ContentRoot = content);
-            var path = AssetPathUtility.GetFormAssetPath("ScrollListTestForm");
+        using var shippedContent = new ShippedUIContent("skyramp-ui-content-");
+        var content = shippedContent.Root;
+        using var f = new FormFixture(o => o.ContentRoot = content);
+        var path = AssetPathUtility.GetFormAssetPath("ScrollListTestForm");
 
-            // Expected layout: the code-built form, opened normally.
-            f.Forms.CodeForms.Register(path, ScrollListTestForm.Build);
-            f.System.OpenForm(FormType.ScrollListTestForm, null, null);
-            f.UntilOpen(FormType.ScrollListTestForm);
-            var built = f.System.GetForm<ScrollListTestForm>(FormType.ScrollListTestForm)!;
-            var expected = Rects(built.GameObject);
-            f.System.CloseForm(FormType.ScrollListTestForm);
-            f.T.Step(2);
+        // Expected layout: the code-built form, opened normally.
+        f.Forms.CodeForms.Register(path, ScrollListTestForm.Build);
+        f.System.OpenForm(FormType.ScrollListTestForm, null, null);
+        f.UntilOpen(FormType.ScrollListTestForm);
+        var built = f.System.GetForm<ScrollListTestForm>(FormType.ScrollListTestForm)!;
+        var expected = Rects(built.GameObject);
+        f.System.CloseForm(FormType.ScrollListTestForm);
+        f.T.Step(2);
 
-            // The same tree as a file; without a factory the loader reads the file.
-            var tree = ScrollListTestForm.Build();
-            var bytes = ObjectTreeSerializer.WritePrefab(tree);
-            EngineObject.Destroy(tree);
-            var file = Path.Combine(content, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, bytes);
-            f.Forms.CodeForms.Unregister(path);
-            f.T.Step(2);
+        // The same tree as a file; without a factory the loader reads the file.
+        var tree = ScrollListTestForm.Build();
+        var bytes = ObjectTreeSerializer.WritePrefab(tree);
+        EngineObject.Destroy(tree);
+        var file = Path.Combine(content, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        f.Forms.CodeForms.Unregister(path);
+        f.T.Step(2);
 
-            f.System.OpenForm(FormType.ScrollListTestForm, null, null);
-            f.UntilOpen(FormType.ScrollListTestForm);
-            f.T.Step(2);
-            var loaded = f.System.GetForm<ScrollListTestForm>(FormType.ScrollListTestForm)!;
-            var actual = Rects(loaded.GameObject);
-            Assert.Equal(expected.Count, actual.Count);
-            foreach (var (name, rect) in expected) Assert.Equal(rect, actual[name]);
-            Assert.Equal(ScrollListTestForm.ItemCount, loaded.items.Count);
-            Assert.Equal("RoundedRect", Path.GetFileNameWithoutExtension(loaded.playButton!.GetComponent<Image>()!.sprite!.TexturePath));
-            Assert.True(loaded.playButton.GetComponent<Image>()!.sprite!.HasBorder);
+        f.System.OpenForm(FormType.ScrollListTestForm, null, null);
+        f.UntilOpen(FormType.ScrollListTestForm);
+        f.T.Step(2);
+        var loaded = f.System.GetForm<ScrollListTestForm>(FormType.ScrollListTestForm)!;
+        var actual = Rects(loaded.GameObject);
+        Assert.Equal(expected.Count, actual.Count);
+        foreach (var (name, rect) in expected) Assert.Equal(rect, actual[name]);
+        Assert.Equal(ScrollListTestForm.ItemCount, loaded.items.Count);
+        Assert.Equal("RoundedRect", Path.GetFileNameWithoutExtension(loaded.playButton!.GetComponent<Image>()!.sprite!.TexturePath));
+        Assert.True(loaded.playButton.GetComponent<Image>()!.sprite!.HasBorder);
 
-            // Wiring made in code is not in the file: the form reconnects it when it opens.
-            UITestKit.Click(f.T, UITestKit.ScreenCenter(loaded.playButton.RectTransform));
-            Assert.Equal(1, loaded.PlayClicks);
-            UITestKit.Click(f.T, UITestKit.ScreenCenter(loaded.items[2]));
-            Assert.Equal(2, loaded.LastItemClicked);
-        }
-        finally
-        {
-            Directory.Delete(content, true);
-        }
+        // Wiring made in code is not in the file: the form reconnects it when it opens.
+        UITestKit.Click(f.T, UITestKit.ScreenCenter(loaded.playButton.RectTransform));
+        Assert.Equal(1, loaded.PlayClicks);
+        UITestKit.Click(f.T, UITestKit.ScreenCenter(loaded.items[2]));
+        Assert.Equal(2, loaded.LastItemClicked);
     }
 
     [Theory]

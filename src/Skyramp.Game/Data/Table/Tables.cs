@@ -106,14 +106,11 @@ public static class EngineLevelTable
 
     public static void Parse(byte[] bytes)
     {
-        TableStore.Read(bytes, FileName, valueList, valueDic, static (ref TableReader r, int i) =>
+        TableStore.Read(bytes, FileName, valueList, valueDic, static (ref TableReader r, int i) => new Value
         {
-            return new Value
-            {
-                Id = r.ReadInt32("Id"),
-                UpVelocityAddition = r.ReadSingle("UpVelocityAddition"),
-                MotorTorqueAddition = r.ReadSingle("MotorTorqueAddition"),
-            };
+            Id = r.ReadInt32("Id"),
+            UpVelocityAddition = r.ReadSingle("UpVelocityAddition"),
+            MotorTorqueAddition = r.ReadSingle("MotorTorqueAddition"),
         });
     }
 }
@@ -135,14 +132,11 @@ public static class BoostLevelTable
 
     public static void Parse(byte[] bytes)
     {
-        TableStore.Read(bytes, FileName, valueList, valueDic, static (ref TableReader r, int i) =>
+        TableStore.Read(bytes, FileName, valueList, valueDic, static (ref TableReader r, int i) => new Value
         {
-            return new Value
-            {
-                Id = r.ReadInt32("Id"),
-                NitrogenAccelerationForce = r.ReadSingle("NitrogenAccelerationForce"),
-                NitrogenTimeAddtion = r.ReadSingle("NitrogenTimeAddtion"),
-            };
+            Id = r.ReadInt32("Id"),
+            NitrogenAccelerationForce = r.ReadSingle("NitrogenAccelerationForce"),
+            NitrogenTimeAddtion = r.ReadSingle("NitrogenTimeAddtion"),
         });
     }
 }
