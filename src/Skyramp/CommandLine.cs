@@ -24,6 +24,18 @@ public sealed class LaunchOptions
     /// <summary>Quit after this many evaluated runs (<c>--runs</c>); 0 when off.</summary>
     public int Runs { get; set; }
 
+    /// <summary>Runs of the built-in player's career (<c>--career</c>); 0 when off.</summary>
+    public int Career { get; set; }
+
+    /// <summary>How the career spends its coins (<c>--policy</c>).</summary>
+    public Skyramp.Game.CareerPolicy Policy { get; set; }
+
+    /// <summary>Careers played side by side in processes of their own (<c>--jobs</c>); 0 when off.</summary>
+    public int Jobs { get; set; }
+
+    /// <summary>Where to write the career's chart (<c>--plot</c>), or null.</summary>
+    public string? Plot { get; set; }
+
     /// <summary>With <c>--dev</c>: the map level and car to start with.</summary>
     public int? Map { get; set; }
     public int? Car { get; set; }
@@ -59,6 +71,10 @@ public static class CommandLine
         new("--screenshot", "PATH", "write the last frame of a windowed run to PATH (PNG)", (o, v) => o.Host.ScreenshotPath = NonEmpty("--screenshot", v)),
         new("--autoplay", null, "the built-in player holds the finger until the launch and collects every evaluation", (o, _) => o.AutoPlay = true),
         new("--runs", "N", "quit after N evaluated runs, printing one 'run {json}' line per run", (o, v) => o.Runs = PositiveInt("--runs", v)),
+        new("--career", "N", "the built-in player plays a career of N runs: it upgrades, changes map and car, prints run and career lines", (o, v) => o.Career = PositiveInt("--career", v)),
+        new("--policy", "cheapest|engine|boost|balanced", "with --career: how the career spends its coins (cheapest by default)", (o, v) => o.Policy = Policy(v)),
+        new("--jobs", "J", "with --career: J careers (seeds seed..seed+J-1) in parallel processes, then a table per map", (o, v) => o.Jobs = PositiveInt("--jobs", v)),
+        new("--plot", "PATH", "with --career: write a PNG chart of the career(s) to PATH", (o, v) => o.Plot = NonEmpty("--plot", v)),
         new("--map", "L", "with --dev: start on map level L (unlocked in this data folder's save)", (o, v) => o.Map = PositiveInt("--map", v)),
         new("--car", "C", "with --dev: start with car C (unlocked in this data folder's save)", (o, v) => o.Car = PositiveInt("--car", v)),
         new("--scene", "NAME", "open a scene built in code instead of the game (demo, track)", (o, v) => o.Scene = NonEmpty("--scene", v)),
@@ -129,6 +145,11 @@ public static class CommandLine
 
     private static string NonEmpty(string name, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new CommandLineException($"option {name} needs a value") : v;
+
+    private static Skyramp.Game.CareerPolicy Policy(string v) =>
+        Skyramp.Game.CareerPolicies.TryParse(v, out var p)
+            ? p
+            : throw new CommandLineException($"option --policy takes {string.Join(", ", Skyramp.Game.CareerPolicies.Names)}, not '{v}'");
 
     private static RuntimePlatform Platform(string v) => v switch
     {

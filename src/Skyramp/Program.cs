@@ -19,6 +19,31 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.Career == 0 && (options.Jobs > 0 || options.Plot != null || options.Extra.ContainsKey("policy")))
+{
+    Console.Error.WriteLine("skyramp: --jobs, --policy and --plot need --career N");
+    return 2;
+}
+
+if (options.Career > 0 && (options.Runs > 0 || options.Scene != null))
+{
+    Console.Error.WriteLine("skyramp: --career plays its own runs: it does not go with --runs or --scene");
+    return 2;
+}
+
+if (options.Career > 0 && (options.Jobs > 0 || options.Plot != null))
+{
+    try
+    {
+        return Skyramp.Career.CareerJobs.Run(options, Console.Out, Console.Error);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+    {
+        Console.Error.WriteLine($"skyramp: the careers could not run: {e.Message}");
+        return 1;
+    }
+}
+
 if (options.CheckImage != null)
 {
     try
@@ -99,8 +124,18 @@ using (host)
     {
         DevStart.Map = options.Map;
         DevStart.Car = options.Car;
-        if (options.AutoPlay) AutoPlayer.Create();
-        ProcedureGame.RunCollected += run =>
+        if (options.Career > 0)
+        {
+            var career = CareerPlayer.Create(options.Policy, options.Career, options.Host.Seed);
+            career.LineWritten += line =>
+            {
+                Console.Out.WriteLine(line);
+                Console.Out.Flush();
+            };
+            career.Finished += Application.Quit;
+        }
+        else if (options.AutoPlay) AutoPlayer.Create();
+        if (options.Career == 0) ProcedureGame.RunCollected += run =>
         {
             Console.Out.WriteLine(RunReport.Line(run));
             Console.Out.Flush();

@@ -15,6 +15,9 @@ public sealed class AutoPlayer : MonoBehaviour
     /// <summary>Seconds the collect options stay on screen before the player takes the coins.</summary>
     public float collectDelay = 1f;
 
+    /// <summary>While true the player does not start a run (the career player is still shopping).</summary>
+    public bool holdStart;
+
     private readonly ScriptedInput finger = new();
     private bool holding;
     private float collectTimer;
@@ -52,7 +55,7 @@ public sealed class AutoPlayer : MonoBehaviour
         var status = CommonUtility.CurrentGameStatus();
         if (!holding)
         {
-            if (status == GameStatus.Ready && UIUtility.IsFormOpened(FormType.ControlForm) && !IsMainFormSliding())
+            if (!holdStart && status == GameStatus.Ready && UIUtility.IsFormOpened(FormType.ControlForm) && !IsMainFormSliding())
             {
                 finger.PressKey(Key.Space);
                 holding = true;

@@ -1,0 +1,234 @@
+using System.Text.Json;
+using Skyramp.Engine;
+using Table;
+
+namespace Skyramp.Game;
+
+/// <summary>
+/// The built-in player over a whole career: before each run it moves to the highest unlocked map, takes
+/// the fastest car it owns, and buys upgrades one at a time through the main form's upgrade cards by its
+/// <see cref="CareerPolicy"/>; the <see cref="AutoPlayer"/> beside it then drives and collects plainly.
+/// Each collected run gives one line (the run's report with the career's levels and balances); after
+/// <see cref="TargetRuns"/> runs it writes the <c>career</c> summary and raises <see cref="Finished"/>.
+/// </summary>
+/// <remarks>
+/// The calendar clock follows game time from a fixed day while the career plays, so whatever waits on
+/// the calendar (timed cars) comes at the same run for the same seed.
+/// </remarks>
+public sealed class CareerPlayer : MonoBehaviour
+{
+    public const string SummaryPrefix = "career ";
+
+    /// <summary>Game seconds between two purchases: each one hops the car, which should land first.</summary>
+    public const float PurchaseInterval = 1.2f;
+
+    /// <summary>A run still going after this many game seconds is stuck: it is logged and skipped.</summary>
+    public const double StuckRunSeconds = 120;
+
+    /// <summary>The calendar day a career starts on.</summary>
+    public static readonly DateTime CareerDay = new(2027, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private AutoPlayer? auto;
+    private readonly CareerBook book = new();
+    private bool shopped;
+    private float purchaseWait;
+    private double runStart = -1;
+    private bool warnedLuckyBox, warnedCarTimer, warnedSheep;
+    private Func<DateTime>? clock;
+
+    public CareerPolicy Policy { get; private set; }
+    public int TargetRuns { get; private set; }
+    public int Seed { get; private set; }
+
+    /// <summary>The career's records so far.</summary>
+    public CareerBook Book => book;
+
+    /// <summary>Told each run line and, at the end, the career line.</summary>
+    public event Action<string>? LineWritten;
+
+    /// <summary>Told once after the last run's line and the career line.</summary>
+    public event Action? Finished;
+
+    /// <summary>Creates the career player and the built-in player it shops for, on an object that survives scene changes.</summary>
+    public static CareerPlayer Create(CareerPolicy policy, int runs, int seed)
+    {
+        if (runs <= 0) throw new ArgumentOutOfRangeException(nameof(runs), runs, "a career needs at least one run");
+        var auto = AutoPlayer.Create();
+        var career = auto.GameObject.AddComponent<CareerPlayer>();
+        career.auto = auto;
+        career.Policy = policy;
+        career.TargetRuns = runs;
+        career.Seed = seed;
+        auto.holdStart = true;
+        return career;
+    }
+
+    protected override void OnEnable()
+    {
+        clock = static () => CareerDay.AddSeconds(Time.TimeAsDouble);
+        WallClock.Override = clock;
+        ProcedureGame.RunCollected += OnRunCollected;
+    }
+
+    protected override void OnDisable()
+    {
+        if (WallClock.Override == clock) WallClock.Override = null;
+        ProcedureGame.RunCollected -= OnRunCollected;
+    }
+
+    protected override void Update()
+    {
+        if (auto == null || book.Runs >= TargetRuns) return;
+        var data = GameDataSystem.Get();
+        if (data == null) return;
+        if (!book.Started) book.Start(data, Time.TimeAsDouble);
+        var status = CommonUtility.CurrentGameStatus();
+        Watch(status);
+        if (status != GameStatus.Ready)
+        {
+            shopped = false;
+            auto.holdStart = true;
+            return;
+        }
+        if (shopped) return;
+        var form = UIUtility.GetForm<MainForm>(FormType.MainForm);
+        if (form == null || !UIUtility.IsFormOpened(FormType.MainForm) || form.IsSliding) return;
+        if (purchaseWait > 0)
+        {
+            purchaseWait -= Time.DeltaTime;
+            return;
+        }
+        if (data.CurrentMapLevel < data.UnlockedMaxMapLevel)
+        {
+            CommonUtility.ChangeLevel(data.UnlockedMaxMapLevel);
+            return;
+        }
+        book.NoteCars(data, "unlocked");
+        int car = BestOwnedCar(data);
+        if (car != data.CurrentCarId)
+        {
+            Log.Info($"career: takes car {car} (was {data.CurrentCarId})");
+            CommonUtility.ChangePlayerCar(car);
+            return;
+        }
+        WarnMissingPieces(data);
+        if (Buy(form, data))
+        {
+            purchaseWait = PurchaseInterval;
+            return;
+        }
+        shopped = true;
+        auto.holdStart = false;
+    }
+
+    /// <summary>Buys one upgrade through its card when the policy picks one; true when it bought.</summary>
+    private bool Buy(MainForm form, GameDataSystem data)
+    {
+        var panels = form.allUpgradePanels;
+        Span<CareerPolicies.Offer> offers = stackalloc CareerPolicies.Offer[panels.Count];
+        for (int i = 0; i < panels.Count; i++)
+        {
+            panels[i].RefreshLevelAndUpgradePrice();
+            var p = panels[i];
+            int level = p.playerProperty switch
+            {
+                PlayerProperty.Engine => data.EngineLevel,
+                PlayerProperty.Boost => data.BoostLevel,
+                _ => data.BonusLevel,
+            };
+            offers[i] = new CareerPolicies.Offer(p.playerProperty, level, p.CurrentUpgradePrice);
+        }
+        int pick = CareerPolicies.Choose(Policy, offers, data.CoinCount);
+        if (pick < 0) return false;
+        var panel = panels[pick];
+        // The card in the ad style offers the upgrade for an ad: a plain player pays coins instead.
+        if (panel.CurrentPanelStyle != PropertyUpgradePanel.PanelStyle.Normal) panel.SetPanelStyle(PropertyUpgradePanel.PanelStyle.Normal);
+        book.Observe(data);
+        int before = data.CoinCount;
+        int levelBefore = offers[pick].Level;
+        panel.TryUpgradeProperty();
+        int paid = before - data.CoinCount;
+        int levelAfter = panel.playerProperty switch
+        {
+            PlayerProperty.Engine => data.EngineLevel,
+            PlayerProperty.Boost => data.BoostLevel,
+            _ => data.BonusLevel,
+        };
+        if (levelAfter != levelBefore + 1 || paid != offers[pick].Price)
+            throw new GameLogicException($"career: the {panel.playerProperty} card took {paid} coins for level {levelBefore} -> {levelAfter}, expected {offers[pick].Price} for one level");
+        book.Bought(panel.playerProperty, paid, data);
+        return true;
+    }
+
+    /// <summary>The owned car with the highest top speed (the lower id on a tie).</summary>
+    public static int BestOwnedCar(GameDataSystem data)
+    {
+        int best = data.CurrentCarId;
+        float bestSpeed = CarTable.valueDic.TryGetValue(best, out var cur) ? cur.Speed : float.MinValue;
+        var rows = CarTable.valueList;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (!data.IsCarUnlocked(row.Id)) continue;
+            if (row.Speed > bestSpeed || (row.Speed == bestSpeed && row.Id < best))
+            {
+                best = row.Id;
+                bestSpeed = row.Speed;
+            }
+        }
+        return best;
+    }
+
+    private void Watch(GameStatus status)
+    {
+        if (status != GameStatus.CarEngineStarted && status != GameStatus.CarJumpOut)
+        {
+            runStart = -1;
+            return;
+        }
+        if (runStart < 0) runStart = Time.TimeAsDouble;
+        if (Time.TimeAsDouble - runStart < StuckRunSeconds) return;
+        Log.Error($"career: run {book.Runs + 1} still {status} after {StuckRunSeconds} s of game time on map {GameDataSystem.Get()?.CurrentMapLevel}; skipping it");
+        book.Stuck++;
+        runStart = Time.TimeAsDouble;
+        CommonUtility.SkipGame();
+    }
+
+    /// <summary>Says once for each piece of the career that this build does not have yet.</summary>
+    private void WarnMissingPieces(GameDataSystem data)
+    {
+        if (!warnedLuckyBox && !LaterForms.IsAvailable(FormType.LuckyBoxForm))
+        {
+            warnedLuckyBox = true;
+            Log.Error("career: this build has no lucky box form; the career skips the lucky box and its cars");
+        }
+        if (!warnedSheep && !LaterForms.IsAvailable(FormType.SheepCoinGetForm))
+        {
+            warnedSheep = true;
+            Log.Error("career: this build has no sheep coin form; sheep coins are only read from the save");
+        }
+        if (!warnedCarTimer)
+        {
+            var unlock = UnlockCarSystem.Get();
+            bool timedCarLeft = false;
+            for (int i = 0; i < CarTable.valueList.Count; i++)
+                if (!CarTable.valueList[i].AvaliableInLuckyBox && !data.IsCarUnlocked(CarTable.valueList[i].Id)) timedCarLeft = true;
+            if (timedCarLeft && (unlock == null || (!unlock.ThereIsNextCarWaitingForUnlock && unlock.NextUnlockCarId < 0)))
+            {
+                warnedCarTimer = true;
+                Log.Error("career: the car unlock system has no car waiting although timed cars are locked; the career only drives cars it owns");
+            }
+        }
+    }
+
+    private void OnRunCollected(RunResult run)
+    {
+        var data = GameDataSystem.Get();
+        if (data == null || book.Runs >= TargetRuns) return;
+        var entry = book.Collected(run, data, Time.TimeAsDouble);
+        LineWritten?.Invoke(RunReport.Line(run, w => entry.Write(w)));
+        if (book.Runs < TargetRuns) return;
+        LineWritten?.Invoke(RunReport.JsonLine(SummaryPrefix, w => book.WriteSummary(w, Policy, Seed)));
+        Finished?.Invoke();
+    }
+}

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Text.Json;
+using Spectre.Console;
+
+namespace Skyramp.Career;
+
+/// <summary>The careers summed up: runs to unlock each map across the careers, and how often each stunt came.</summary>
+public sealed class CareerTable
+{
+    /// <summary>One map: runs (and game minutes) to unlock it in each career that did.</summary>
+    public sealed record MapRow(int Map, int[] Runs, double[] Minutes, int Careers)
+    {
+        public int Reached => Runs.Length;
+        public double MedianRuns => Median(Runs.Select(r => (double)r).ToArray());
+        public double MedianMinutes => Median(Minutes);
+    }
+
+    public readonly List<MapRow> Maps = new();
+    public int RunCount, FrontFlipRuns, BackFlipRuns, BarrelRollRuns, DriftRuns, Over45Seconds;
+    public double LongestSeconds;
+
+    public static CareerTable Build(IReadOnlyList<CareerJobs.Job> jobs)
+    {
+        var t = new CareerTable();
+        int mapCount = 0;
+        foreach (var j in jobs)
+            if (j.Summary is { } s) mapCount = Math.Max(mapCount, s.GetProperty("mapCount").GetInt32());
+        for (int map = 2; map <= mapCount; map++)
+        {
+            var runs = new List<int>();
+            var minutes = new List<double>();
+            int careers = 0;
+            foreach (var j in jobs)
+            {
+                if (j.Summary is not { } s) continue;
+                careers++;
+                var key = map.ToString(CultureInfo.InvariantCulture);
+                if (!s.GetProperty("mapRuns").TryGetProperty(key, out var r)) continue;
+                runs.Add(r.GetInt32());
+                minutes.Add(s.GetProperty("mapMinutes").GetProperty(key).GetDouble());
+            }
+            t.Maps.Add(new MapRow(map, runs.ToArray(), minutes.ToArray(), careers));
+        }
+        foreach (var j in jobs)
+        {
+            foreach (var r in j.Runs)
+            {
+                t.RunCount++;
+                if (r.GetProperty("frontFlips").GetInt32() > 0) t.FrontFlipRuns++;
+                if (r.GetProperty("backFlips").GetInt32() > 0) t.BackFlipRuns++;
+                if (r.GetProperty("barrelRolls").GetInt32() > 0) t.BarrelRollRuns++;
+                if (r.GetProperty("driftDistance").GetDouble() > 0) t.DriftRuns++;
+                double seconds = r.GetProperty("seconds").GetDouble();
+                t.LongestSeconds = Math.Max(t.LongestSeconds, seconds);
+                if (seconds > 45) t.Over45Seconds++;
+            }
+        }
+        return t;
+    }
+
+    public IEnumerable<string> MachineLines()
+    {
+        foreach (var m in Maps)
+        {
+            yield return Game.RunReport.JsonLine("map ", w =>
+            {
+                w.WriteNumber("map", m.Map);
+                w.WriteNumber("careers", m.Careers);
+                w.WriteNumber("reached", m.Reached);
+                if (m.Reached > 0)
+                {
+                    w.WriteNumber("minRuns", m.Runs.Min());
+                    w.WriteNumber("medianRuns", m.MedianRuns);
+                    w.WriteNumber("maxRuns", m.Runs.Max());
+                    w.WriteNumber("medianMinutes", Math.Round(m.MedianMinutes, 2));
+                }
+            });
+        }
+        yield return Game.RunReport.JsonLine("stunts ", w =>
+        {
+            w.WriteNumber("runs", RunCount);
+            w.WriteNumber("frontFlip", Share(FrontFlipRuns));
+            w.WriteNumber("backFlip", Share(BackFlipRuns));
+            w.WriteNumber("barrelRoll", Share(BarrelRollRuns));
+            w.WriteNumber("drift", Share(DriftRuns));
+            w.WriteNumber("longestSeconds", Math.Round(LongestSeconds, 2));
+            w.WriteNumber("runsOver45Seconds", Over45Seconds);
+        });
+    }
+
+    private double Share(int n) => RunCount == 0 ? 0 : Math.Round((double)n / RunCount, 3);
+
+    public void Print(TextWriter stderr)
+    {
+        var console = AnsiConsole.Create(new AnsiConsoleSettings
+        {
+            Out = new AnsiConsoleOutput(stderr),
+            Ansi = ReferenceEquals(stderr, Console.Error) && !Console.IsErrorRedirected ? AnsiSupport.Detect : AnsiSupport.No,
+        });
+        var table = new Spectre.Console.Table().Title("runs to unlock each map").AddColumns("map", "min", "median", "max", "median game min", "careers reaching it");
+        foreach (var m in Maps)
+        {
+            bool any = m.Reached > 0;
+            table.AddRow(m.Map.ToString(CultureInfo.InvariantCulture),
+                any ? m.Runs.Min().ToString(CultureInfo.InvariantCulture) : "-",
+                any ? m.MedianRuns.ToString("0.#", CultureInfo.InvariantCulture) : "-",
+                any ? m.Runs.Max().ToString(CultureInfo.InvariantCulture) : "-",
+                any ? m.MedianMinutes.ToString("0.0", CultureInfo.InvariantCulture) : "-",
+                $"{m.Reached}/{m.Careers}");
+        }
+        console.Write(table);
+        console.WriteLine($"stunts over {RunCount} runs: front flip {Share(FrontFlipRuns):P0}, back flip {Share(BackFlipRuns):P0}, barrel roll {Share(BarrelRollRuns):P0}, drift {Share(DriftRuns):P0}; longest run {LongestSeconds:0.0} s, {Over45Seconds} over 45 s");
+    }
+
+    public static double Median(double[] values)
+    {
+        if (values.Length == 0) return double.NaN;
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+}
