@@ -54,6 +54,7 @@ public sealed class WheelCollider : Component
         {
             if (enabled == value) return;
             enabled = value;
+            omega = 0;
             world?.MarkDirty(this);
         }
     }

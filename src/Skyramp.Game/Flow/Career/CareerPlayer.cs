@@ -93,7 +93,7 @@ public sealed class CareerPlayer : MonoBehaviour
         if (shopped) return;
         var form = UIUtility.GetForm<MainForm>(FormType.MainForm);
         if (form == null || !UIUtility.IsFormOpened(FormType.MainForm) || form.IsSliding) return;
-        if (purchaseWait > 0)
+        if (purchaseWait > 0 || !CarSettled())
         {
             purchaseWait -= Time.DeltaTime;
             return;
@@ -158,6 +158,16 @@ public sealed class CareerPlayer : MonoBehaviour
             throw new GameLogicException($"career: the {panel.playerProperty} card took {paid} coins for level {levelBefore} -> {levelAfter}, expected {offers[pick].Price} for one level");
         book.Bought(panel.playerProperty, paid, data);
         return true;
+    }
+
+    /// <summary>Below this vertical speed (m/s) the car on the start ramp has landed from an upgrade's hop.</summary>
+    public const float LandedVerticalSpeed = 0.5f;
+
+    /// <summary>The car has landed from the last hop (or sleeps), so the next upgrade's hop does not stack on it.</summary>
+    private static bool CarSettled()
+    {
+        var body = CommonUtility.GetCarEntity()?.Rigidbody;
+        return body == null || body.IsSleeping || MathF.Abs(body.Velocity.Y) < LandedVerticalSpeed;
     }
 
     /// <summary>The owned car with the highest top speed (the lower id on a tie).</summary>
