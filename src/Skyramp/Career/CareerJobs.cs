@@ -55,9 +55,11 @@ public static class CareerJobs
             };
             p.ErrorDataReceived += (_, e) =>
             {
-                int at = e.Data?.IndexOf(" ERROR ", StringComparison.Ordinal) ?? -1;
-                if (at < 0) return;
-                var message = e.Data![(at + 7)..].Trim();
+                if (e.Data == null) return;
+                int at = e.Data.IndexOf(" ERROR ", StringComparison.Ordinal);
+                // The program's own complaints ("skyramp: ...") and the log's errors.
+                string? message = e.Data.StartsWith("skyramp: ", StringComparison.Ordinal) ? e.Data : at >= 0 ? e.Data[(at + 7)..].Trim() : null;
+                if (message == null) return;
                 lock (errors) errors[message] = errors.GetValueOrDefault(message) + 1;
             };
             p.Start();
@@ -110,10 +112,10 @@ public static class CareerJobs
         yield return job.Seed.ToString(CultureInfo.InvariantCulture);
         yield return "--data-dir";
         yield return job.DataDir;
-        if (o.Host.ContentRoot != null)
+        if (o.Extra.TryGetValue("content", out var content))
         {
             yield return "--content";
-            yield return o.Host.ContentRoot;
+            yield return content;
         }
         if (o.Host.Dev) yield return "--dev";
     }

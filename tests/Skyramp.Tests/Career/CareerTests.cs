@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Skyramp.Engine;
+using Skyramp.Framework;
+using Skyramp.Game;
+using Skyramp.Tests.Session;
+
+namespace Skyramp.Tests.Career;
+
+/// <summary>The career player on the shipped game: a short career, and the policies' choices.</summary>
+public class CareerTests
+{
+    [Fact]
+    public void ShortCareer_BuysUpgrades_KeepsTheBooks_AndTheSaveAgreesWithTheLastRunLine()
+    {
+        const int runs = 4;
+        var lines = new List<string>();
+        string dataDir;
+        JsonElement last;
+        using (var f = new SessionFixture())
+        {
+            dataDir = f.T.DataDir;
+            var career = CareerPlayer.Create(CareerPolicy.Cheapest, runs, 1);
+            bool finished = false;
+            career.LineWritten += lines.Add;
+            career.Finished += () => finished = true;
+            int lowest = int.MaxValue;
+            f.T.RunUntil(() =>
+            {
+                lowest = Math.Min(lowest, f.Data.CoinCount);
+                return finished;
+            }, 60 * 60 * 8, "a career of four runs");
+
+            Assert.True(lowest >= 0, $"the coin balance went down to {lowest}");
+            Assert.Equal(runs + 1, lines.Count);
+            var runLines = lines.Take(runs).Select(l => JsonDocument.Parse(l[RunReport.Prefix.Length..]).RootElement).ToArray();
+            Assert.Equal(Enumerable.Range(1, runs), runLines.Select(r => r.GetProperty("run").GetInt32()));
+            Assert.All(runLines, r => Assert.True(r.GetProperty("coinBalance").GetInt32() >= 0));
+            Assert.StartsWith(CareerPlayer.SummaryPrefix, lines[runs]);
+            var summary = JsonDocument.Parse(lines[runs][CareerPlayer.SummaryPrefix.Length..]).RootElement;
+
+            var book = career.Book;
+            int bought = book.Bought(PlayerProperty.Engine) + book.Bought(PlayerProperty.Boost) + book.Bought(PlayerProperty.Bonus);
+            Assert.True(bought > 0, "no upgrade was bought");
+            Assert.Equal(bought, runLines.Sum(r => r.GetProperty("upgradesBought").GetInt32()));
+            // Levels start at 1 and each purchase raises one by one.
+            last = runLines[^1];
+            Assert.Equal(3 + bought, last.GetProperty("engine").GetInt32() + last.GetProperty("boost").GetInt32() + last.GetProperty("bonusLevel").GetInt32());
+            // Coins only come from runs here: what was earned is what the runs paid, less what was spent is the balance.
+            Assert.Equal(runLines.Sum(r => (long)r.GetProperty("paid").GetInt32()), book.CoinsEarned);
+            Assert.Equal(book.CoinsEarned - book.CoinsSpent, f.Data.CoinCount);
+            Assert.Equal(f.Data.CoinCount, summary.GetProperty("coinBalance").GetInt32());
+            Assert.Equal(book.CoinsSpent, summary.GetProperty("coinsSpent").GetInt64());
+            Assert.Equal(runs, summary.GetProperty("runs").GetInt32());
+            Assert.Equal(0, summary.GetProperty("stuckRuns").GetInt32());
+        }
+
+        // A fresh start on the same data folder reads the career's save back.
+        using var again = new TestHost(boot: true, o => o.DataDir = dataDir);
+        again.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
+        var data = GameDataSystem.Get()!;
+        Assert.Equal(last.GetProperty("coinBalance").GetInt32(), data.CoinCount);
+        Assert.Equal(last.GetProperty("engine").GetInt32(), data.EngineLevel);
+        Assert.Equal(last.GetProperty("boost").GetInt32(), data.BoostLevel);
+        Assert.Equal(last.GetProperty("bonusLevel").GetInt32(), data.BonusLevel);
+        Assert.Equal(last.GetProperty("unlockedMap").GetInt32(), data.UnlockedMaxMapLevel);
+        Assert.Null(WallClock.Override);
+    }
+
+    public static TheoryData<CareerPolicy, int, int> Choices => new()
+    {
+        // policy, coins, expected index among engine (level 3, 120), boost (level 2, 100), bonus (level 2, 100)
+        { CareerPolicy.Cheapest, 500, 1 },
+        { CareerPolicy.Cheapest, 99, -1 },
+        { CareerPolicy.Engine, 500, 0 },
+        { CareerPolicy.Engine, 110, -1 },
+        { CareerPolicy.Boost, 100, 1 },
+        { CareerPolicy.Balanced, 500, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void Policy_PicksItsUpgrade_OrSavesForIt(CareerPolicy policy, int coins, int expected)
+    {
+        var offers = new CareerPolicies.Offer[]
+        {
+            new(PlayerProperty.Engine, 3, 120),
+            new(PlayerProperty.Boost, 2, 100),
+            new(PlayerProperty.Bonus, 2, 100),
+        };
+        Assert.Equal(expected, CareerPolicies.Choose(policy, offers, coins));
+    }
+}
