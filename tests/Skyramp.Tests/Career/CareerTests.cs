@@ -2,7 +2,6 @@ using System.Text.Json;
 using Skyramp.Engine;
 using Skyramp.Framework;
 using Skyramp.Game;
-using Skyramp.Tests.Session;
 
 namespace Skyramp.Tests.Career;
 
@@ -16,17 +15,19 @@ public class CareerTests
         var lines = new List<string>();
         string dataDir;
         JsonElement last;
-        using (var f = new SessionFixture())
+        dataDir = Path.Combine(Path.GetTempPath(), "skyramp-tests", "career-" + Guid.NewGuid().ToString("N"));
+        using (var t = new TestHost(boot: true, o => o.DataDir = dataDir))
         {
-            dataDir = f.T.DataDir;
+            t.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
+            var data = GameDataSystem.Get()!;
             var career = CareerPlayer.Create(CareerPolicy.Cheapest, runs, 1);
             bool finished = false;
             career.LineWritten += lines.Add;
             career.Finished += () => finished = true;
             int lowest = int.MaxValue;
-            f.T.RunUntil(() =>
+            t.RunUntil(() =>
             {
-                lowest = Math.Min(lowest, f.Data.CoinCount);
+                lowest = Math.Min(lowest, data.CoinCount);
                 return finished;
             }, 60 * 60 * 8, "a career of four runs");
 
@@ -47,23 +48,30 @@ public class CareerTests
             Assert.Equal(3 + bought, last.GetProperty("engine").GetInt32() + last.GetProperty("boost").GetInt32() + last.GetProperty("bonusLevel").GetInt32());
             // Coins only come from runs here: what was earned is what the runs paid, less what was spent is the balance.
             Assert.Equal(runLines.Sum(r => (long)r.GetProperty("paid").GetInt32()), book.CoinsEarned);
-            Assert.Equal(book.CoinsEarned - book.CoinsSpent, f.Data.CoinCount);
-            Assert.Equal(f.Data.CoinCount, summary.GetProperty("coinBalance").GetInt32());
+            Assert.Equal(book.CoinsEarned - book.CoinsSpent, data.CoinCount);
+            Assert.Equal(data.CoinCount, summary.GetProperty("coinBalance").GetInt32());
             Assert.Equal(book.CoinsSpent, summary.GetProperty("coinsSpent").GetInt64());
             Assert.Equal(runs, summary.GetProperty("runs").GetInt32());
             Assert.Equal(0, summary.GetProperty("stuckRuns").GetInt32());
         }
 
-        // A fresh start on the same data folder reads the career's save back.
-        using var again = new TestHost(boot: true, o => o.DataDir = dataDir);
-        again.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
-        var data = GameDataSystem.Get()!;
-        Assert.Equal(last.GetProperty("coinBalance").GetInt32(), data.CoinCount);
-        Assert.Equal(last.GetProperty("engine").GetInt32(), data.EngineLevel);
-        Assert.Equal(last.GetProperty("boost").GetInt32(), data.BoostLevel);
-        Assert.Equal(last.GetProperty("bonusLevel").GetInt32(), data.BonusLevel);
-        Assert.Equal(last.GetProperty("unlockedMap").GetInt32(), data.UnlockedMaxMapLevel);
-        Assert.Null(WallClock.Override);
+        // A fresh start on the same data folder reads back what the career's game saved.
+        try
+        {
+            using var again = new TestHost(boot: true, o => o.DataDir = dataDir);
+            again.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
+            var saved = GameDataSystem.Get()!;
+            Assert.Equal(last.GetProperty("coinBalance").GetInt32(), saved.CoinCount);
+            Assert.Equal(last.GetProperty("engine").GetInt32(), saved.EngineLevel);
+            Assert.Equal(last.GetProperty("boost").GetInt32(), saved.BoostLevel);
+            Assert.Equal(last.GetProperty("bonusLevel").GetInt32(), saved.BonusLevel);
+            Assert.Equal(last.GetProperty("unlockedMap").GetInt32(), saved.UnlockedMaxMapLevel);
+            Assert.Null(WallClock.Override);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, true);
+        }
     }
 
     public static TheoryData<CareerPolicy, int, int> Choices => new()

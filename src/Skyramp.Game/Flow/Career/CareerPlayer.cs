@@ -78,7 +78,13 @@ public sealed class CareerPlayer : MonoBehaviour
 
     protected override void Update()
     {
-        if (auto == null || book.Runs >= TargetRuns) return;
+        if (auto == null) return;
+        if (book.Runs >= TargetRuns)
+        {
+            // The career is over: no run starts behind its summary.
+            auto.holdStart = true;
+            return;
+        }
         var data = GameDataSystem.Get();
         if (data == null) return;
         if (!book.Started) book.Start(data, Time.TimeAsDouble);
