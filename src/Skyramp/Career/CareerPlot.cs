@@ -14,7 +14,14 @@ public static class CareerPlot
         var info = new SKImageInfo(Width, PanelHeight * plots.Length);
         using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("cannot create a drawing surface for the chart");
         surface.Canvas.Clear(SKColors.White);
-        for (int i = 0; i < plots.Length; i++) plots[i].Render(surface.Canvas, new PixelRect(0, Width, PanelHeight * i, PanelHeight * (i + 1)));
+        // Each panel is drawn on a surface of its own: a plot clears the whole canvas it is given.
+        for (int i = 0; i < plots.Length; i++)
+        {
+            using var panel = SKSurface.Create(new SKImageInfo(Width, PanelHeight)) ?? throw new InvalidOperationException("cannot create a drawing surface for the chart");
+            plots[i].Render(panel.Canvas, Width, PanelHeight);
+            using var shot = panel.Snapshot();
+            surface.Canvas.DrawImage(shot, 0, PanelHeight * i);
+        }
         using var image = surface.Snapshot();
         using var png = image.Encode(SKEncodedImageFormat.Png, 100);
         var full = Path.GetFullPath(path);
