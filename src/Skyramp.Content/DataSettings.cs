@@ -31,6 +31,10 @@ public sealed class DataSettings : IContentGenerator
             ["engineUpVelocityDecrease"] = 0,
             // Desktop sessions are longer and fewer than phone sessions: the next car comes within an evening.
             ["unlockNewCarIntervalSeconds"] = 7200,
+            // A run pays 15 % of the coins gained in flight: about one upgrade per early run instead of
+            // eight, so the first maps fall over a few runs and all ten take about 45 runs, not 28 (measured
+            // with the career simulator, cheapest policy, eight careers of 300 runs).
+            ["evaluationCoinMultiplier"] = 0.15,
         });
         yield return Asset<ReportSetting>(SettingUtility.ReportSettingPath, new JsonObject());
         yield return Asset<AdvertisementSetting>(SettingUtility.AdvertisementSettingPath, new JsonObject

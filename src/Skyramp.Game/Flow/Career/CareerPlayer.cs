@@ -136,35 +136,32 @@ public sealed class CareerPlayer : MonoBehaviour
         {
             panels[i].RefreshLevelAndUpgradePrice();
             var p = panels[i];
-            int level = p.playerProperty switch
-            {
-                PlayerProperty.Engine => data.EngineLevel,
-                PlayerProperty.Boost => data.BoostLevel,
-                _ => data.BonusLevel,
-            };
-            offers[i] = new CareerPolicies.Offer(p.playerProperty, level, p.CurrentUpgradePrice);
+            // A card in the ad style offers its upgrade for an ad only: a plain player cannot pay it with coins.
+            int price = p.CurrentPanelStyle == PropertyUpgradePanel.PanelStyle.Normal ? p.CurrentUpgradePrice : int.MaxValue;
+            offers[i] = new CareerPolicies.Offer(p.playerProperty, LevelOf(data, p.playerProperty), price);
         }
         int pick = CareerPolicies.Choose(Policy, offers, data.CoinCount);
         if (pick < 0) return false;
         var panel = panels[pick];
-        // The card in the ad style offers the upgrade for an ad: a plain player pays coins instead.
-        if (panel.CurrentPanelStyle != PropertyUpgradePanel.PanelStyle.Normal) panel.SetPanelStyle(PropertyUpgradePanel.PanelStyle.Normal);
         book.Observe(data);
         int before = data.CoinCount;
         int levelBefore = offers[pick].Level;
         panel.TryUpgradeProperty();
         int paid = before - data.CoinCount;
-        int levelAfter = panel.playerProperty switch
-        {
-            PlayerProperty.Engine => data.EngineLevel,
-            PlayerProperty.Boost => data.BoostLevel,
-            _ => data.BonusLevel,
-        };
+        int levelAfter = LevelOf(data, panel.playerProperty);
         if (levelAfter != levelBefore + 1 || paid != offers[pick].Price)
             throw new GameLogicException($"career: the {panel.playerProperty} card took {paid} coins for level {levelBefore} -> {levelAfter}, expected {offers[pick].Price} for one level");
         book.Bought(panel.playerProperty, paid, data);
         return true;
     }
+
+    private static int LevelOf(GameDataSystem data, PlayerProperty property) => property switch
+    {
+        PlayerProperty.Engine => data.EngineLevel,
+        PlayerProperty.Boost => data.BoostLevel,
+        PlayerProperty.Bonus => data.BonusLevel,
+        _ => throw new ArgumentOutOfRangeException(nameof(property), property, "unknown player property"),
+    };
 
     /// <summary>Below this vertical speed (m/s) the car on the start ramp has landed from an upgrade's hop.</summary>
     public const float LandedVerticalSpeed = 0.5f;
