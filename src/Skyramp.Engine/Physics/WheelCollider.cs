@@ -54,6 +54,7 @@ public sealed class WheelCollider : Component
         {
             if (enabled == value) return;
             enabled = value;
+            // A wheel switched off or on starts without spin: a reused car would roll on its old spin.
             omega = 0;
             world?.MarkDirty(this);
         }
