@@ -27,6 +27,7 @@ public abstract class GameHost : IDisposable
         GameTask.Reset();
         Tweens.Reset();
         RenderRegistry.Reset();
+        UrlOpener.Reset();
         Log.ResetCounters();
         GameRandom.Reset(options.Seed);
 

@@ -62,6 +62,8 @@ public partial class GameDataSystem : SystemBase
     {
         base.OnRemove();
         Application.FocusChanged -= focusHandler;
+        // Quitting is leaving too: a closed desktop window gives no focus loss first, and offline earnings count from here.
+        persistenceData.lastLeaveGameUtcTime = CommonUtility.UtcNow;
         SaveDataImmediate();
     }
 

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Skyramp.Engine;
+using Skyramp.Engine.UI;
+using Skyramp.Framework;
+using Skyramp.Game;
+using Skyramp.Tests.UI;
+
+namespace Skyramp.Tests.Choice;
+
+/// <summary>A rewarded ad that is ready on demand and completes at once with the chosen outcome.</summary>
+public sealed class ChoiceFakeAds : AdvertisementSystem
+{
+    public bool RewardReady = true;
+    public bool RewardSucceeds = true;
+    public int Shown;
+
+    public override bool CanShowReward() => RewardReady;
+
+    public override void ShowReward(Action<bool>? onComplete)
+    {
+        Shown++;
+        onComplete?.Invoke(RewardSucceeds);
+    }
+}
+
+/// <summary>
+/// The whole game on a headless host with real content, run until the first run is ready (map loaded, car on
+/// the ramp, main form open), on a wall clock the test moves.
+/// </summary>
+public sealed class ChoiceFixture : IDisposable
+{
+    public static readonly DateTime Start = new(2027, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    public readonly TestHost T;
+    public DateTime Now = Start;
+
+    public ChoiceFixture(int? devMap = null, string? dataDir = null, DateTime? now = null)
+    {
+        if (now != null) Now = now.Value;
+        WallClock.Override = () => Now;
+        DevStart.Map = devMap;
+        DevStart.Car = null;
+        T = new TestHost(boot: true, dataDir == null ? null : o => o.DataDir = dataDir);
+        T.RunUntil(() => CommonUtility.CurrentGameStatus() == GameStatus.Ready, 3000, "first run ready");
+        DevStart.Map = null;
+        T.Step(2);
+    }
+
+    public GameDataSystem Data => GameDataSystem.Get()!;
+    public ProcedureGame Game => (ProcedureGame)GameFramework.Procedure.CurrentProcedure!;
+
+    /// <summary>Replaces the ad system with a fake one (for the ad's success and failure paths).</summary>
+    public ChoiceFakeAds FakeAds()
+    {
+        SystemEntry.RemoveSystem(SystemID.AdvertisementSystem);
+        T.Step();
+        var ads = new ChoiceFakeAds();
+        SystemEntry.AddSystem(ads);
+        return ads;
+    }
+
+    public TForm Open<TForm>(int formType, object? userData = null) where TForm : UIFormLogic
+    {
+        if (!UIUtility.IsFormOpenedOrOpening(formType)) UIUtility.OpenForm(formType, userData);
+        T.RunUntil(() => UIUtility.IsFormOpened(formType), 120, $"form {formType} open");
+        T.Step(30); // the window's pop-in
+        return UIUtility.GetForm<TForm>(formType)!;
+    }
+
+    public void Click(Component c) => UITestKit.Click(T, UITestKit.ScreenCenter((RectTransform)c.Transform));
+
+    /// <summary>The car id on the ramp, from the car's own identifier.</summary>
+    public int CarOnRamp() =>
+        CommonUtility.CurrentPlayerCar()?.GetComponent<CarIdentifier>(EntityComponentID.CarIdentifier)?.CarId ?? -1;
+
+    /// <summary>Drags the list's viewport up by <paramref name="pixels"/> screen pixels (scrolls down) and lets it coast to rest.</summary>
+    public void DragList(ScrollListEnhancement list, float pixels)
+    {
+        var center = UITestKit.ScreenCenter(list.scrollViewRoot!);
+        UITestKit.Drag(T, center + new Vector2(0, pixels / 2), center - new Vector2(0, pixels / 2), 12);
+        T.Step(120);
+    }
+
+    public void Dispose()
+    {
+        T.Dispose();
+        WallClock.Override = null;
+    }
+}
