@@ -67,6 +67,12 @@ public sealed class ChoiceFixture : IDisposable
         return UIUtility.GetForm<TForm>(formType)!;
     }
 
+    public void Fire(GameEventArgs e)
+    {
+        GameFramework.Event.Fire(this, e);
+        T.Step();
+    }
+
     public void Click(Component c) => UITestKit.Click(T, UITestKit.ScreenCenter((RectTransform)c.Transform));
 
     /// <summary>The car id on the ramp, from the car's own identifier.</summary>
