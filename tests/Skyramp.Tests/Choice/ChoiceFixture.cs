@@ -39,10 +39,10 @@ public sealed class ChoiceFixture : IDisposable
         if (now != null) Now = now.Value;
         WallClock.Override = () => Now;
         DevStart.Map = devMap;
-        DevStart.Car = null;
         T = new TestHost(boot: true, dataDir == null ? null : o => o.DataDir = dataDir);
         T.RunUntil(() => CommonUtility.CurrentGameStatus() == GameStatus.Ready, 3000, "first run ready");
         DevStart.Map = null;
+        DevStart.Car = null;
         T.Step(2);
     }
 

@@ -159,3 +159,22 @@ public class ChoiceFormTests
         }
     }
 }
+
+public class MainFormChoiceButtonTests
+{
+    [Fact]
+    public void TheMainFormsCarsAndMapsButtons_OpenTheLists()
+    {
+        using var f = new ChoiceFixture(devMap: 2);
+        var main = UIUtility.GetForm<MainForm>(FormType.MainForm)!;
+        f.T.Step(90); // the slide-in
+        var cars = main.GetComponentInChildren<ChangeCarPanel>()!;
+        f.Click(cars.changeCarButton1!);
+        f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.ChooseCarForm), 60, "car list");
+        Assert.Equal(GameStatus.Ready, CommonUtility.CurrentGameStatus());
+        UIUtility.CloseForm(FormType.ChooseCarForm);
+        f.T.Step();
+        f.Click(main.changeLevelButton!);
+        f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.ChooseLevelForm), 60, "map list");
+    }
+}
