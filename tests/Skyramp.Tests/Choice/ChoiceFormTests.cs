@@ -178,3 +178,22 @@ public class MainFormChoiceButtonTests
         f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.ChooseLevelForm), 60, "map list");
     }
 }
+
+public class UnlockPanelPictureTests
+{
+    [Fact]
+    public void TheEvaluationsUnlockPanel_ShowsTheMapsPicture()
+    {
+        using var f = new ChoiceFixture();
+        f.Open<CoinCountForm>(FormType.CoinCountForm);
+        var form = f.Open<EvaluationForm>(FormType.EvaluationForm, new EvaluationForm.OpenParameter
+        {
+            coinGainCount = 10, jumpDistance = 130f, reachEnd = true, nextMapUnlocked = true, nextMapId = 2,
+            onEvaluationComplete = (_, _) => { },
+        });
+        f.T.RunUntil(() => form.CollectOptionsShown, 900, "collect options");
+        f.T.Step(30);
+        Assert.True(form.unlockNextMapRootTransform!.GameObject.ActiveSelf);
+        Assert.Equal("Assets/Game/UI/Sprites/Map/Map2.png", form.nextMapIconImage!.sprite!.TexturePath);
+    }
+}

@@ -91,12 +91,13 @@ public class LevelPanel : MonoBehaviour, ScrollListEnhancement.IItem
 
         int got = data?.SheepGotCountInLevel(id) ?? 0;
         if (sheepIconPool == null) return;
+        float spacing = SheepIconSpacing(row.SheepCount);
         for (int i = 0; i < row.SheepCount; i++)
         {
             var icon = sheepIconPool.Spawn();
             icon.SetColor(i < got ? Color.White : sheepIconDimColor);
             icon.Transform.SetSiblingIndex(i);
-            ((RectTransform)icon.Transform).AnchoredPosition = firstSheepIconPosition + new System.Numerics.Vector2(sheepIconSpacing * i, 0);
+            ((RectTransform)icon.Transform).AnchoredPosition = firstSheepIconPosition + new System.Numerics.Vector2(spacing * i, 0);
             shownSheepIcons.Add(icon);
         }
     }
@@ -119,6 +120,14 @@ public class LevelPanel : MonoBehaviour, ScrollListEnhancement.IItem
     {
         if (currentLevelValue == null || currentLevelValue.Id != mapId) return;
         ShowPicture(mapId, true);
+    }
+
+    /// <summary>The spacing of the tally: <see cref="sheepIconSpacing"/>, closer when that many icons would leave their row.</summary>
+    private float SheepIconSpacing(int count)
+    {
+        if (count <= 1 || sheepIconTemplate?.Transform.Parent is not RectTransform row) return sheepIconSpacing;
+        float room = row.Size.X - 2 * firstSheepIconPosition.X;
+        return MathF.Min(sheepIconSpacing, room / (count - 1));
     }
 
     private void SetTitle(int number)

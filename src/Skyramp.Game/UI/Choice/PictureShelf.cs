@@ -26,14 +26,21 @@ public sealed class PictureShelf
     public void Request(int key, string spritePath, string what)
     {
         if (loaded.ContainsKey(key) || loading.ContainsKey(key) || missing.Contains(key)) return;
-        string file = AssetPathUtility.GetSpritePath(spritePath);
-        if (!AssetDatabase.Exists(file))
+        if (!Exists(spritePath, what))
         {
             missing.Add(key);
-            if (reportedMissing.Add(file)) Log.Error($"{what}: picture {file} does not exist; a stand-in is shown");
             return;
         }
         loading[key] = ResourceUtility.LoadSprite(spritePath, asset => OnLoaded(key, asset));
+    }
+
+    /// <summary>True when the sprite's file exists; otherwise its absence is logged (once per file) and false returned.</summary>
+    public static bool Exists(string spritePath, string what)
+    {
+        string file = AssetPathUtility.GetSpritePath(spritePath);
+        if (AssetDatabase.Exists(file)) return true;
+        if (reportedMissing.Add(file)) Log.Error($"{what}: picture {file} does not exist; a stand-in is shown");
+        return false;
     }
 
     /// <summary>The picture of <paramref name="key"/> if it has arrived.</summary>

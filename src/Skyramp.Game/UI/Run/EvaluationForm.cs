@@ -155,12 +155,12 @@ public partial class EvaluationForm : UIFormLogic
             if (nextMapIconImage != null) nextMapIconImage.Color = new Color(1, 1, 1, 0);
             if (!LevelTable.valueDic.TryGetValue(p.nextMapId, out var row))
                 throw new TableKeyNotFoundException(typeof(LevelTable), p.nextMapId);
-            // Without a picture of the map the panel keeps its generic map icon.
-            if (!AssetDatabase.Exists(AssetPathUtility.GetSpritePath("Map/" + row.Icon)))
+            // Without a picture of the map (logged once) the panel keeps its generic map icon.
+            if (!PictureShelf.Exists(ChooseLevelForm.PicturePath(row), "map " + row.Id))
             {
                 if (nextMapIconImage != null) nextMapIconImage.TweenFade(1f, 0.3f);
             }
-            else loadingNextMapIconSpriteId = ResourceUtility.LoadSprite("Map/" + row.Icon, asset =>
+            else loadingNextMapIconSpriteId = ResourceUtility.LoadSprite(ChooseLevelForm.PicturePath(row), asset =>
             {
                 loadingNextMapIconSpriteId = -1;
                 if (asset is not UISprite sprite) return;

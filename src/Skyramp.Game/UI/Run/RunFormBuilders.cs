@@ -285,7 +285,9 @@ public static class RunFormBuilders
         var unlock = UIFactory.Rect("UnlockNextMap", window, bottom, new Vector2(0, 190), new Vector2(820, 260));
         UIFactory.AddImage(unlock, Gold, Sprite("RoundedRect")).raycastTarget = false;
         Label(unlock, "Title", "NEW MAP UNLOCKED!", new Vector2(0.5f, 1), new Vector2(110, -60), new Vector2(600, 80), 52, White);
-        form.nextMapIconImage = Picture(unlock, "NextMapIcon", Icon("Map"), new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(190, 190), White);
+        // The map's picture (16:9) replaces the map icon when it has loaded.
+        form.nextMapIconImage = Picture(unlock, "NextMapIcon", Icon("Map"), new Vector2(0, 0.5f), new Vector2(125, 0), new Vector2(200, 112), White);
+        form.nextMapIconImage.preserveAspect = true;
         var play = UIFactory.Rect("UnlockNextMapButton", unlock, new Vector2(0.5f, 0), new Vector2(110, 80), new Vector2(480, 110));
         form.unlockNextMapButton = UIFactory.AddButton(play, Green, Sprite("RoundedRect"), "PLAY", 58, White);
         form.unlockNextMapRootTransform = unlock;
