@@ -144,6 +144,12 @@ public class ChoiceFormTests
         Assert.False(UIUtility.IsFormOpened(FormType.ChooseCarForm));
         Assert.Equal(1, f.Data.CurrentCarId); // lent, not owned
         Assert.False(f.Data.IsCarUnlocked(carId));
+
+        // One run with it: the next run starts with the player's own car again.
+        f.Fire(Skyramp.Game.OnTouchDownEventArgs.Create());
+        Assert.Equal(GameStatus.CarEngineStarted, CommonUtility.CurrentGameStatus());
+        CommonUtility.SkipGame();
+        f.T.RunUntil(() => CommonUtility.CurrentGameStatus() == GameStatus.Ready && f.CarOnRamp() == 1, 3000, "own car back");
     }
 
     [Fact]
