@@ -3,25 +3,10 @@ using Skyramp.Engine;
 using Skyramp.Engine.UI;
 using Skyramp.Framework;
 using Skyramp.Game;
+using Skyramp.Tests.MainFormTests;
 using Skyramp.Tests.UI;
 
 namespace Skyramp.Tests.Choice;
-
-/// <summary>A rewarded ad that is ready on demand and completes at once with the chosen outcome.</summary>
-public sealed class ChoiceFakeAds : AdvertisementSystem
-{
-    public bool RewardReady = true;
-    public bool RewardSucceeds = true;
-    public int Shown;
-
-    public override bool CanShowReward() => RewardReady;
-
-    public override void ShowReward(Action<bool>? onComplete)
-    {
-        Shown++;
-        onComplete?.Invoke(RewardSucceeds);
-    }
-}
 
 /// <summary>
 /// The whole game on a headless host with real content, run until the first run is ready (map loaded, car on
@@ -50,11 +35,11 @@ public sealed class ChoiceFixture : IDisposable
     public ProcedureGame Game => (ProcedureGame)GameFramework.Procedure.CurrentProcedure!;
 
     /// <summary>Replaces the ad system with a fake one (for the ad's success and failure paths).</summary>
-    public ChoiceFakeAds FakeAds()
+    public FakeAdvertisementSystem FakeAds()
     {
         SystemEntry.RemoveSystem(SystemID.AdvertisementSystem);
         T.Step();
-        var ads = new ChoiceFakeAds();
+        var ads = new FakeAdvertisementSystem { RewardReady = true };
         SystemEntry.AddSystem(ads);
         return ads;
     }

@@ -3,6 +3,7 @@ using Skyramp.Engine;
 using Skyramp.Engine.UI;
 using Skyramp.Framework;
 using TextAnchor = Skyramp.Engine.UI.TextAnchor;
+using static Skyramp.Game.UIPalette;
 
 namespace Skyramp.Game;
 
@@ -12,14 +13,6 @@ namespace Skyramp.Game;
 /// </summary>
 public static class ChoiceFormBuilders
 {
-    private static readonly Color Ink = Color.FromHex("#27324A");
-    private static readonly Color White = Color.White;
-    private static readonly Color Card = Color.FromHex("#F3F7FC");
-    private static readonly Color Blue = Color.FromHex("#3A9BFF");
-    private static readonly Color Orange = Color.FromHex("#FF9F43");
-    private static readonly Color Green = Color.FromHex("#37B865");
-    private static readonly Color Red = Color.FromHex("#E8404F");
-    private static readonly Color Slate = Color.FromHex("#8792A8");
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 TopLeft = new(0, 1);
 
@@ -35,7 +28,8 @@ public static class ChoiceFormBuilders
     private static UISprite Sprite(string name) => UIFormFactories.Sprite(name);
     private static UISprite Icon(string name) => UIFormFactories.Sprite("Main/" + name);
 
-    private static Text Label(RectTransform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
+    /// <summary>A text in its own rectangle, with the forms' soft shadow unless told otherwise.</summary>
+    internal static Text Label(RectTransform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
         TextAnchor align = TextAnchor.MiddleCenter, bool shadow = true)
     {
         var rt = UIFactory.Rect(name, parent, anchor, pos, size);
@@ -48,25 +42,33 @@ public static class ChoiceFormBuilders
         return t;
     }
 
-    private static Image Fill(RectTransform rt, Color color, UISprite? sprite = null)
+    /// <summary>An image that takes no hits.</summary>
+    internal static Image Fill(RectTransform rt, Color color, UISprite? sprite = null)
     {
         var img = UIFactory.AddImage(rt, color, sprite);
         img.raycastTarget = false;
         return img;
     }
 
+    /// <summary>A dimmed backdrop and a white window with a coloured title bar of <paramref name="headerHeight"/>.</summary>
+    internal static RectTransform DialogWindow(RectTransform root, Vector2 position, Vector2 size, float headerHeight, string title, Color headerColor,
+        out RectTransform header)
+    {
+        var dim = UIFactory.Stretched("Dim", root);
+        UIFactory.AddImage(dim, new Color(0, 0, 0, 0.5f));
+        var window = UIFactory.Rect("Window", root, Center, position, size);
+        UIFactory.AddImage(window, White, Sprite("RoundedRect"));
+        header = UIFactory.Rect("Header", window, new Vector2(0.5f, 1), new Vector2(0, -headerHeight / 2), new Vector2(size.X, headerHeight));
+        Fill(header, headerColor, Sprite("RoundedRect"));
+        Label(header, "Title", title, Center, Vector2.Zero, new Vector2(size.X - 200, 120), 76, White);
+        return window;
+    }
+
     /// <summary>The dimmed backdrop, the window with its header and close button, and an empty scrolled list.</summary>
     private static ScrollListEnhancement Window<T>(T form, string title, Color headerColor, float rowHeight, float space,
         out RectTransform window, out RectTransform header, out Button close) where T : UIFormLogic
     {
-        var root = (RectTransform)form.Transform;
-        var dim = UIFactory.Stretched("Dim", root);
-        UIFactory.AddImage(dim, new Color(0, 0, 0, 0.5f));
-        window = UIFactory.Rect("Window", root, Center, new Vector2(0, -20), new Vector2(960, 1560));
-        UIFactory.AddImage(window, White, Sprite("RoundedRect"));
-        header = UIFactory.Rect("Header", window, new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(960, 160));
-        Fill(header, headerColor, Sprite("RoundedRect"));
-        Label(header, "Title", title, Center, new Vector2(-40, 0), new Vector2(760, 120), 78, White);
+        window = DialogWindow((RectTransform)form.Transform, new Vector2(0, -20), new Vector2(960, 1560), 160, title, headerColor, out header);
         var closeRt = UIFactory.Rect("CloseButton", window, new Vector2(1, 1), new Vector2(-80, -80), new Vector2(110, 110));
         close = UIFactory.AddButton(closeRt, Ink.WithAlpha(0.35f), Sprite("Circle"), "X", 64, White);
 

@@ -2,19 +2,13 @@ using System.Numerics;
 using Skyramp.Engine;
 using Skyramp.Engine.UI;
 using Skyramp.Framework;
+using static Skyramp.Game.UIPalette;
 
 namespace Skyramp.Game;
 
 /// <summary>Builds the offline earnings form and the rating prompt on the 1080 x 1920 reference canvas.</summary>
 public static class RewardFormBuilders
 {
-    private static readonly Color Ink = Color.FromHex("#27324A");
-    private static readonly Color White = Color.White;
-    private static readonly Color Gold = Color.FromHex("#FFC93C");
-    private static readonly Color Green = Color.FromHex("#37B865");
-    private static readonly Color Red = Color.FromHex("#E8404F");
-    private static readonly Color Violet = Color.FromHex("#8F6BFF");
-    private static readonly Color Slate = Color.FromHex("#8792A8");
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
     public static void Register(CodeFormLoader loader)
@@ -26,29 +20,11 @@ public static class RewardFormBuilders
     private static UISprite Sprite(string name) => UIFormFactories.Sprite(name);
     private static UISprite Icon(string name) => UIFormFactories.Sprite("Main/" + name);
 
-    private static Text Label(RectTransform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize, Color color, bool shadow = true)
-    {
-        var rt = UIFactory.Rect(name, parent, Center, pos, size);
-        var t = UIFactory.AddText(rt, text, fontSize, color);
-        if (shadow)
-        {
-            t.shadowColor = Ink.WithAlpha(0.5f);
-            t.shadowOffset = new Vector2(0, -4);
-        }
-        return t;
-    }
+    private static Text Label(RectTransform parent, string name, string text, Vector2 pos, Vector2 size, float fontSize, Color color, bool shadow = true) =>
+        ChoiceFormBuilders.Label(parent, name, text, Center, pos, size, fontSize, color, shadow: shadow);
 
-    private static RectTransform Window(RectTransform root, Vector2 size, string title, Color headerColor)
-    {
-        var dim = UIFactory.Stretched("Dim", root);
-        UIFactory.AddImage(dim, new Color(0, 0, 0, 0.5f));
-        var window = UIFactory.Rect("Window", root, Center, Vector2.Zero, size);
-        UIFactory.AddImage(window, White, Sprite("RoundedRect"));
-        var header = UIFactory.Rect("Header", window, new Vector2(0.5f, 1), new Vector2(0, -75), new Vector2(size.X, 150));
-        UIFactory.AddImage(header, headerColor, Sprite("RoundedRect")).raycastTarget = false;
-        Label(header, "Title", title, Vector2.Zero, new Vector2(size.X - 60, 110), 76, White);
-        return window;
-    }
+    private static RectTransform Window(RectTransform root, Vector2 size, string title, Color headerColor) =>
+        ChoiceFormBuilders.DialogWindow(root, Vector2.Zero, size, 150, title, headerColor, out _);
 
     public static GameObject BuildOfflineEarningForm()
     {
