@@ -307,11 +307,9 @@ public class MainFormTests
         var form = f.Open();
         f.T.StepSeconds(1.1f);
         int errors = Log.Recent().Count(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("EXCEPTION", StringComparison.OrdinalIgnoreCase));
-        UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.changeLevelButton!.RectTransform));
+        // (The maps and cars buttons open their lists: Choice.MainFormChoiceButtonTests.)
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.luckyBoxButton!.RectTransform));
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.findSheepButton!.RectTransform));
-        var panel = form.allStaticElements.OfType<ChangeCarPanel>().Single();
-        UITestKit.Click(f.T, MainFormFixture.ScreenCenter((RectTransform)panel.changeCarBigPanelRootObject!.Transform));
         f.T.Step(5);
         Assert.Equal(errors, Log.Recent().Count(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("EXCEPTION", StringComparison.OrdinalIgnoreCase)));
         Assert.True(UIUtility.IsFormOpened(FormType.MainForm));
@@ -321,12 +319,6 @@ public class MainFormTests
         f.Ads.RewardReady = true;
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.findSheepButton.RectTransform));
         Assert.Equal(1, f.Ads.Shown);
-
-        // Once the map choice form exists, its button opens it.
-        var forms = GameFramework.GetModule<FormManager>()!;
-        forms.CodeForms.Register(AssetPathUtility.GetFormAssetPath("ChooseLevelForm"), () => UIFormFactories.CreateFormRoot<RecordingForm>("ChooseLevelForm").GameObject);
-        UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.changeLevelButton.RectTransform));
-        f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.ChooseLevelForm), 30, "ChooseLevelForm open");
     }
 
     [Fact]
