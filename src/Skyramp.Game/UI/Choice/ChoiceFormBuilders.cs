@@ -197,11 +197,13 @@ public static class ChoiceFormBuilders
         panel.mapImage = Fill(picture, new Color(1, 1, 1, 0));
 
         panel.levelNameText = Label(row, "LevelName", "LEVEL 1", TopLeft, new Vector2(680, -60), new Vector2(360, 80), 60, Ink, TextAnchor.MiddleCenter, shadow: false);
-        var sheep = UIFactory.Rect("Sheep", map, TopLeft, new Vector2(680, -140), new Vector2(360, 60));
+        var sheep = UIFactory.Rect("Sheep", map, TopLeft, new Vector2(680, -140), new Vector2(360, 64));
+        Fill(sheep, Ink.WithAlpha(0.8f), Sprite("RoundedRect"));
         var icon = UIFactory.Rect("SheepIcon", sheep, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(52, 52));
         var sheepIcon = icon.GameObject.AddComponent<SheepIcon>();
         sheepIcon.iconImage = Fill(icon, White, Icon("Sheep"));
         panel.sheepIconTemplate = sheepIcon;
+        panel.sheepIconDimColor = White.WithAlpha(0.25f);
         panel.goButton = RowButton(map, "GoButton", Green, "GO", new Vector2(-200, -70));
         var locked = UIFactory.Rect("Lock", map, new Vector2(1, 0.5f), new Vector2(-200, -70), new Vector2(260, 100));
         Fill(locked, Slate, Sprite("RoundedRect"));
