@@ -58,6 +58,14 @@ public sealed class ChoiceFixture : IDisposable
         T.Step();
     }
 
+    public void PressKey(Key key)
+    {
+        T.Input.PressKey(key);
+        T.Step(2);
+        T.Input.ReleaseKey(key);
+        T.Step();
+    }
+
     public void Click(Component c) => UITestKit.Click(T, UITestKit.ScreenCenter((RectTransform)c.Transform));
 
     /// <summary>The car id on the ramp, from the car's own identifier.</summary>

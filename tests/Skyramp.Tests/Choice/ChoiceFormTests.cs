@@ -178,10 +178,12 @@ public class MainFormChoiceButtonTests
         f.Click(cars.changeCarButton1!);
         f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.ChooseCarForm), 60, "car list");
         Assert.Equal(GameStatus.Ready, CommonUtility.CurrentGameStatus());
-        UIUtility.CloseForm(FormType.ChooseCarForm);
-        f.T.Step();
+        f.PressKey(Key.Escape);
+        Assert.False(UIUtility.IsFormOpened(FormType.ChooseCarForm));
         f.Click(main.changeLevelButton!);
         f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.ChooseLevelForm), 60, "map list");
+        f.PressKey(Key.Escape);
+        Assert.False(UIUtility.IsFormOpened(FormType.ChooseLevelForm));
     }
 }
 

@@ -80,6 +80,11 @@ public class ChooseCarForm : UIFormLogic
     public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            UIUtility.CloseForm(FormType.ChooseCarForm);
+            return;
+        }
         adCheckTimer -= realElapseSeconds;
         if (adCheckTimer > 0) return;
         adCheckTimer = 0.5f;
