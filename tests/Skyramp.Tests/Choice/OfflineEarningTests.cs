@@ -82,6 +82,25 @@ public class OfflineEarningTests
     }
 
     [Fact]
+    public void TwoQueuedOffers_ShowOneAfterTheOther()
+    {
+        using var f = new ChoiceFixture();
+        UIUtility.OpenFormInQueue(FormType.OfflineEarningForm, new OfflineEarningForm.OpenParameter { earningCoinCount = 500 });
+        UIUtility.OpenFormInQueue(FormType.OfflineEarningForm, new OfflineEarningForm.OpenParameter { earningCoinCount = 700 });
+        int coins = f.Data.CoinCount;
+        foreach (int amount in new[] { 500, 700 })
+        {
+            f.T.RunUntil(() => OpenForm()?.Parameter?.earningCoinCount == amount, 120, "offer of " + amount);
+            f.T.Step(30);
+            f.Click(OpenForm()!.normalGainButton!);
+            coins += amount;
+            f.T.RunUntil(() => f.Data.CoinCount == coins, 240, amount + " paid");
+        }
+        f.T.Step(30);
+        Assert.Null(OpenForm());
+    }
+
+    [Fact]
     public void ComingBackDuringARun_OffersAtTheNextReadyScreen()
     {
         using var f = new ChoiceFixture();
