@@ -29,6 +29,9 @@ public sealed class HostOptions
     public string ContentRoot { get; set; } = string.Empty;
 
     public bool Dev { get; set; }
+
+    /// <summary>Overrides of the local ad network's behaviour (<c>--ads</c>); unset values come from the settings.</summary>
+    public LocalAdOptions? Ads { get; set; }
     public int Seed { get; set; } = 12345;
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
 
