@@ -73,7 +73,7 @@ public sealed class LocalAdPresentation
 public sealed class LocalAdNetwork : IAdNetwork
 {
     private readonly List<LocalAdUnit> units = new();
-    private readonly float loadSeconds, failLoadChance, failShowChance, rewardedSeconds, interstitialSeconds;
+    private readonly float loadSeconds, rewardedSeconds, interstitialSeconds;
     private ulong randomState;
     private bool initializeRequested, initialized;
     private LocalAdUnit? displayFailedUnit;
@@ -86,12 +86,18 @@ public sealed class LocalAdNetwork : IAdNetwork
         var problem = o.Problem();
         if (problem != null) throw new ArgumentException("local ad network: " + problem, nameof(options));
         loadSeconds = o.LoadSeconds!.Value;
-        failLoadChance = o.FailLoadChance!.Value;
-        failShowChance = o.FailShowChance!.Value;
+        FailLoadChance = o.FailLoadChance!.Value;
+        FailShowChance = o.FailShowChance!.Value;
         rewardedSeconds = o.RewardedSeconds!.Value;
         interstitialSeconds = o.InterstitialSeconds!.Value;
         randomState = (ulong)(uint)(o.Seed ?? GameRandom.Seed) ^ 0x9E3779B97F4A7C15UL;
     }
+
+    /// <summary>Chance (0 to 1) that a load fails; the test screen and tests change it while the game runs.</summary>
+    public float FailLoadChance { get; set; }
+
+    /// <summary>Chance (0 to 1) that a ready ad fails to display.</summary>
+    public float FailShowChance { get; set; }
 
     public bool HasSdkKey { get; private set; }
     public bool Initialized => initialized;
@@ -166,7 +172,7 @@ public sealed class LocalAdNetwork : IAdNetwork
             u.LoadTimer -= unscaledDeltaTime;
             if (u.LoadTimer > 0) continue;
             u.LoadTimer = 0;
-            if (Roll(failLoadChance))
+            if (Roll(FailLoadChance))
             {
                 u.Status = AdUnitStatus.Idle;
                 u.LoadFailures++;
@@ -212,7 +218,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     private void Show(LocalAdUnit u)
     {
         // One ad at a time, and only a loaded one; anything else fails to display (at the next update).
-        if (u.Status != AdUnitStatus.Ready || Showing != null || displayFailedUnit != null || Roll(failShowChance))
+        if (u.Status != AdUnitStatus.Ready || Showing != null || displayFailedUnit != null || Roll(FailShowChance))
         {
             if (u.Status == AdUnitStatus.Ready) u.Status = AdUnitStatus.Idle;
             u.DisplayFailures++;

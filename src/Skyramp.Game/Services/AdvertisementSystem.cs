@@ -102,13 +102,13 @@ public class AdvertisementSystem : SystemBase
     // ---- asking and showing
 
     /// <summary>A rewarded ad can be shown now (always in development runs).</summary>
-    public bool CanShowReward() => Application.IsEditor || network.IsRewardedAdReady(Setting.RewardKey);
+    public virtual bool CanShowReward() => Application.IsEditor || network.IsRewardedAdReady(Setting.RewardKey);
 
     /// <summary>
     /// Shows a rewarded ad; <paramref name="onComplete"/> is told once whether the reward was earned. Without
     /// a ready ad nothing is shown and the callback is dropped: check <see cref="CanShowReward"/> first.
     /// </summary>
-    public void ShowReward(Action<bool>? onComplete)
+    public virtual void ShowReward(Action<bool>? onComplete)
     {
         if (Application.IsEditor)
         {
