@@ -41,6 +41,10 @@ public sealed class AdScreen : MonoBehaviour
     public GameObject? debugRoot;
     public Text? debugText;
     public Button? debugCloseButton;
+    public Button? failLoadButton;
+    public Button? failShowButton;
+    public Text? failLoadLabel;
+    public Text? failShowLabel;
 
     /// <summary>The close (or skip) button can be pressed now.</summary>
     public bool CloseShown => closeButton != null && closeButton.GameObject.ActiveInHierarchy && closeButton.Interactable;
@@ -130,13 +134,26 @@ public sealed class AdScreen : MonoBehaviour
         var debugClose = UIFactory.Rect("Close", debug, new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(360, 120));
         debugCloseButton = UIFactory.AddButton(debugClose, Color.White, UIFormFactories.Sprite("RoundedRect"), "Close", 50, Color.Black);
         debugCloseButton.OnClick.AddListener(OnDebugCloseClick);
+        (failLoadButton, failLoadLabel) = DebugToggle(debug, "FailLoad", -260);
+        failLoadButton.OnClick.AddListener(OnFailLoadClick);
+        (failShowButton, failShowLabel) = DebugToggle(debug, "FailShow", 260);
+        failShowButton.OnClick.AddListener(OnFailShowClick);
         debug.GameObject.SetActive(false);
         debugRoot = debug.GameObject;
+    }
+
+    private static (Button, Text) DebugToggle(RectTransform parent, string name, float x)
+    {
+        var rt = UIFactory.Rect(name, parent, new Vector2(0.5f, 0), new Vector2(x, 330), new Vector2(480, 110));
+        var button = UIFactory.AddButton(rt, new Color(0.3f, 0.35f, 0.5f), UIFormFactories.Sprite("RoundedRect"), "", 0, Color.White);
+        var label = UIFactory.AddText(UIFactory.Stretched("Label", rt), "", 40, Color.White);
+        return (button, label);
     }
 
     protected override void Update()
     {
         if (network == null) return;
+        if (Input.GetKeyDown(Key.F9)) network.DebuggerRequested = !network.DebuggerRequested;
         var s = network.Showing;
         if (s != shown) Present(s);
         if (s != null) Animate(s);
@@ -148,6 +165,8 @@ public sealed class AdScreen : MonoBehaviour
             {
                 debugRefresh = 0.25f;
                 if (debugText != null) debugText.Value = DescribeStates();
+                if (failLoadLabel != null) failLoadLabel.Value = "Loads fail: " + Percent(network.FailLoadChance);
+                if (failShowLabel != null) failShowLabel.Value = "Displays fail: " + Percent(network.FailShowChance);
             }
         }
     }
@@ -228,6 +247,25 @@ public sealed class AdScreen : MonoBehaviour
 
     private void OnCardClick() => network?.Click();
 
+    // Each press steps the chance 0 -> 50 % -> 100 % -> 0, so the back-off can be watched from the screen.
+    private static float NextChance(float c) => c < 0.5f ? 0.5f : c < 1f ? 1f : 0f;
+
+    private static string Percent(float c) => (c * 100).ToString("0", CultureInfo.InvariantCulture) + " %";
+
+    private void OnFailLoadClick()
+    {
+        if (network == null) return;
+        network.FailLoadChance = NextChance(network.FailLoadChance);
+        debugRefresh = 0;
+    }
+
+    private void OnFailShowClick()
+    {
+        if (network == null) return;
+        network.FailShowChance = NextChance(network.FailShowChance);
+        debugRefresh = 0;
+    }
+
     private void OnDebugCloseClick()
     {
         if (network != null) network.DebuggerRequested = false;
@@ -253,7 +291,7 @@ public sealed class AdScreen : MonoBehaviour
             Loader("rewarded loader", ads.RewardAdLoader);
             Loader("interstitial loader", ads.InterstitialAdLoader);
             b.Append(inv, $"\ninterstitials this launch {ads.InterstitialAdPlayedCount}, last at {ads.LastInterstitialShownTime:0} s (now {Time.UnscaledTime:0} s)\n");
-            b.Append(inv, $"can show: reward {ads.CanShowReward()}, interstitial {ads.CanShowInterstitial()}\n");
+            b.Append(inv, $"can show: reward {(ads.CanShowReward() ? "yes" : "no")}, interstitial {(ads.CanShowInterstitial() ? "yes" : "no")}\n");
         }
         return b.ToString();
 

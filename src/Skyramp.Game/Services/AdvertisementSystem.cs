@@ -117,6 +117,7 @@ public class AdvertisementSystem : SystemBase
         }
         if (CanShowReward())
         {
+            Log.Info("ads: showing a rewarded ad");
             TryMute();
             onRewardAdPlayComplete = onComplete;
             EnableBlock(true);
@@ -166,6 +167,7 @@ public class AdvertisementSystem : SystemBase
             onComplete?.Invoke();
             return;
         }
+        Log.Info($"ads: showing an interstitial after {GameDataSystem.Get()?.SingleGamePlayedCount ?? 0} runs");
         TryMute();
         ReportEventSystem.Get()?.ReportInterstitialAdPlay();
         onInterstitialAdPlayComplete = onComplete;
@@ -241,6 +243,7 @@ public class AdvertisementSystem : SystemBase
 
     private void OnInterstitialDisplayFailed(string unit)
     {
+        Log.Warning("ads: the interstitial failed to display");
         interstitialAdLoader.OnLoadFailure();
         interstitialAdLoader.TryLoad();
         EnableBlock(false);
@@ -255,6 +258,7 @@ public class AdvertisementSystem : SystemBase
         EnableBlock(false);
         lastInterstitialShownTime = Now;
         interstitialAdPlayedCount++;
+        Log.Info($"ads: interstitial closed ({interstitialAdPlayedCount} this launch); the next one waits {Setting.InterstitialAdCoolDownSeconds:0} s");
         TakeInterstitialCallback()?.Invoke();
         TryCancelMute();
     }
@@ -269,6 +273,7 @@ public class AdvertisementSystem : SystemBase
 
     private void OnRewardedAdDisplayFailed(string unit)
     {
+        Log.Warning("ads: the rewarded ad failed to display; no reward");
         rewardAdLoader.OnLoadFailure();
         rewardAdLoader.TryLoad();
         EnableBlock(false);
@@ -280,6 +285,7 @@ public class AdvertisementSystem : SystemBase
 
     private void OnRewardedAdHidden(string unit)
     {
+        Log.Info(onRewardAdPlayComplete != null ? "ads: rewarded ad closed before its reward" : "ads: rewarded ad closed");
         rewardAdLoader.TryLoad();
         EnableBlock(false);
         TakeRewardCallback()?.Invoke(false);
@@ -288,6 +294,7 @@ public class AdvertisementSystem : SystemBase
 
     private void OnRewardedAdReceivedReward(string unit)
     {
+        Log.Info("ads: reward earned");
         rewardAdLoader.TryLoad();
         EnableBlock(false);
         var callback = TakeRewardCallback();
