@@ -22,21 +22,28 @@ public interface IAdNetwork
     /// <summary>Advances the service by <paramref name="unscaledDeltaTime"/> seconds and raises the callbacks that are due.</summary>
     void Update(float unscaledDeltaTime);
 
-    event Action? SdkInitialized;
-    event Action<string>? BannerLoaded;
-    event Action<string>? BannerLoadFailed;
-    event Action<string>? InterstitialLoaded;
-    event Action<string>? InterstitialLoadFailed;
-    event Action<string>? InterstitialDisplayFailed;
-    event Action<string>? InterstitialDisplayed;
-    event Action<string>? InterstitialHidden;
-    event Action<string>? RewardedAdLoaded;
-    event Action<string>? RewardedAdLoadFailed;
-    event Action<string>? RewardedAdDisplayFailed;
-    event Action<string>? RewardedAdDisplayed;
-    event Action<string>? RewardedAdClicked;
-    event Action<string>? RewardedAdHidden;
-    event Action<string>? RewardedAdReceivedReward;
+    /// <summary>Who hears the callbacks; one listener at a time, none to stop hearing them.</summary>
+    IAdNetworkListener? Listener { get; set; }
+}
+
+/// <summary>The callbacks of an ad network, each with the ad unit's id.</summary>
+public interface IAdNetworkListener
+{
+    void OnSdkInitialized();
+    void OnBannerLoaded(string unitId);
+    void OnBannerLoadFailed(string unitId);
+    void OnInterstitialLoaded(string unitId);
+    void OnInterstitialLoadFailed(string unitId);
+    void OnInterstitialDisplayFailed(string unitId);
+    void OnInterstitialDisplayed(string unitId);
+    void OnInterstitialHidden(string unitId);
+    void OnRewardedAdLoaded(string unitId);
+    void OnRewardedAdLoadFailed(string unitId);
+    void OnRewardedAdDisplayFailed(string unitId);
+    void OnRewardedAdDisplayed(string unitId);
+    void OnRewardedAdClicked(string unitId);
+    void OnRewardedAdHidden(string unitId);
+    void OnRewardedAdReceivedReward(string unitId);
 }
 
 public enum AdFormat

@@ -114,21 +114,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     /// <summary>Set when the mediation debugger was asked for; the screen clears it when it closes the debugger.</summary>
     public bool DebuggerRequested { get; set; }
 
-    public event Action? SdkInitialized;
-    public event Action<string>? BannerLoaded;
-    public event Action<string>? BannerLoadFailed;
-    public event Action<string>? InterstitialLoaded;
-    public event Action<string>? InterstitialLoadFailed;
-    public event Action<string>? InterstitialDisplayFailed;
-    public event Action<string>? InterstitialDisplayed;
-    public event Action<string>? InterstitialHidden;
-    public event Action<string>? RewardedAdLoaded;
-    public event Action<string>? RewardedAdLoadFailed;
-    public event Action<string>? RewardedAdDisplayFailed;
-    public event Action<string>? RewardedAdDisplayed;
-    public event Action<string>? RewardedAdClicked;
-    public event Action<string>? RewardedAdHidden;
-    public event Action<string>? RewardedAdReceivedReward;
+    public IAdNetworkListener? Listener { get; set; }
 
     // The key only counts as present; it is never logged or kept.
     public void SetSdkKey(string key) => HasSdkKey = !string.IsNullOrEmpty(key);
@@ -155,7 +141,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     /// <summary>The player clicked the ad on screen.</summary>
     public void Click()
     {
-        if (Showing is { Format: AdFormat.Rewarded } s) RewardedAdClicked?.Invoke(s.Unit.UnitId);
+        if (Showing is { Format: AdFormat.Rewarded } s) Listener?.OnRewardedAdClicked(s.Unit.UnitId);
     }
 
     public void Update(float unscaledDeltaTime)
@@ -163,7 +149,7 @@ public sealed class LocalAdNetwork : IAdNetwork
         if (initializeRequested && !initialized)
         {
             initialized = true;
-            SdkInitialized?.Invoke();
+            Listener?.OnSdkInitialized();
         }
         for (int i = 0; i < units.Count; i++)
         {
@@ -176,18 +162,23 @@ public sealed class LocalAdNetwork : IAdNetwork
             {
                 u.Status = AdUnitStatus.Idle;
                 u.LoadFailures++;
-                (u.Format == AdFormat.Rewarded ? RewardedAdLoadFailed : u.Format == AdFormat.Interstitial ? InterstitialLoadFailed : BannerLoadFailed)?.Invoke(u.UnitId);
+                if (u.Format == AdFormat.Rewarded) Listener?.OnRewardedAdLoadFailed(u.UnitId);
+                else if (u.Format == AdFormat.Interstitial) Listener?.OnInterstitialLoadFailed(u.UnitId);
+                else Listener?.OnBannerLoadFailed(u.UnitId);
             }
             else
             {
                 u.Status = AdUnitStatus.Ready;
-                (u.Format == AdFormat.Rewarded ? RewardedAdLoaded : u.Format == AdFormat.Interstitial ? InterstitialLoaded : BannerLoaded)?.Invoke(u.UnitId);
+                if (u.Format == AdFormat.Rewarded) Listener?.OnRewardedAdLoaded(u.UnitId);
+                else if (u.Format == AdFormat.Interstitial) Listener?.OnInterstitialLoaded(u.UnitId);
+                else Listener?.OnBannerLoaded(u.UnitId);
             }
         }
         if (displayFailedUnit is { } failed)
         {
             displayFailedUnit = null;
-            (failed.Format == AdFormat.Rewarded ? RewardedAdDisplayFailed : InterstitialDisplayFailed)?.Invoke(failed.UnitId);
+            if (failed.Format == AdFormat.Rewarded) Listener?.OnRewardedAdDisplayFailed(failed.UnitId);
+            else Listener?.OnInterstitialDisplayFailed(failed.UnitId);
         }
         var s = Showing;
         if (s == null) return;
@@ -196,14 +187,15 @@ public sealed class LocalAdNetwork : IAdNetwork
         {
             s.Rewarded = true;
             s.Unit.Rewards++;
-            RewardedAdReceivedReward?.Invoke(s.Unit.UnitId);
+            Listener?.OnRewardedAdReceivedReward(s.Unit.UnitId);
         }
         if (closeRequested)
         {
             closeRequested = false;
             Showing = null;
             s.Unit.Status = AdUnitStatus.Idle;
-            (s.Format == AdFormat.Rewarded ? RewardedAdHidden : InterstitialHidden)?.Invoke(s.Unit.UnitId);
+            if (s.Format == AdFormat.Rewarded) Listener?.OnRewardedAdHidden(s.Unit.UnitId);
+            else Listener?.OnInterstitialHidden(s.Unit.UnitId);
         }
     }
 
@@ -229,7 +221,8 @@ public sealed class LocalAdNetwork : IAdNetwork
         u.Shows++;
         closeRequested = false;
         Showing = new LocalAdPresentation(u, u.Format == AdFormat.Rewarded ? rewardedSeconds : interstitialSeconds, ++shownCount);
-        (u.Format == AdFormat.Rewarded ? RewardedAdDisplayed : InterstitialDisplayed)?.Invoke(u.UnitId);
+        if (u.Format == AdFormat.Rewarded) Listener?.OnRewardedAdDisplayed(u.UnitId);
+        else Listener?.OnInterstitialDisplayed(u.UnitId);
     }
 
     private LocalAdUnit? Find(string unitId, AdFormat format)

@@ -7,7 +7,7 @@ namespace Skyramp.Game;
 /// be shown, shows it with the game's input blocked (and the sound muted on an iPhone), and tells the
 /// caller how it ended. Development runs complete every ad at once.
 /// </summary>
-public class AdvertisementSystem : SystemBase
+public class AdvertisementSystem : SystemBase, IAdNetworkListener
 {
     private readonly IAdNetwork network;
     private readonly AdLoader rewardAdLoader;
@@ -52,41 +52,18 @@ public class AdvertisementSystem : SystemBase
 
     public override void OnAdd()
     {
-        network.SdkInitialized += OnSdkInitialized;
+        // The service's callbacks all arrive here (the handlers below).
+        network.Listener = this;
         network.SetSdkKey(Setting.Key);
         Log.Info($"ads: local ad network, SDK key {(string.IsNullOrEmpty(Setting.Key) ? "not set" : "set")}{(Application.IsEditor ? ", development run: ads complete at once" : "")}");
         network.Initialize();
-        network.BannerLoaded += OnBannerLoaded;
-        network.InterstitialLoaded += OnInterstitialLoaded;
-        network.InterstitialLoadFailed += OnInterstitialLoadFailed;
-        network.InterstitialDisplayFailed += OnInterstitialDisplayFailed;
-        network.InterstitialHidden += OnInterstitialHidden;
-        network.RewardedAdLoaded += OnRewardedAdLoaded;
-        network.RewardedAdLoadFailed += OnRewardedAdLoadFailed;
-        network.RewardedAdDisplayFailed += OnRewardedAdDisplayFailed;
-        network.RewardedAdDisplayed += OnRewardedAdDisplayedOrClicked;
-        network.RewardedAdClicked += OnRewardedAdDisplayedOrClicked;
-        network.RewardedAdHidden += OnRewardedAdHidden;
-        network.RewardedAdReceivedReward += OnRewardedAdReceivedReward;
         if (network is LocalAdNetwork local) screen = AdScreen.Create(this, local);
     }
 
     public override void OnRemove()
     {
         base.OnRemove();
-        network.SdkInitialized -= OnSdkInitialized;
-        network.BannerLoaded -= OnBannerLoaded;
-        network.InterstitialLoaded -= OnInterstitialLoaded;
-        network.InterstitialLoadFailed -= OnInterstitialLoadFailed;
-        network.InterstitialDisplayFailed -= OnInterstitialDisplayFailed;
-        network.InterstitialHidden -= OnInterstitialHidden;
-        network.RewardedAdLoaded -= OnRewardedAdLoaded;
-        network.RewardedAdLoadFailed -= OnRewardedAdLoadFailed;
-        network.RewardedAdDisplayFailed -= OnRewardedAdDisplayFailed;
-        network.RewardedAdDisplayed -= OnRewardedAdDisplayedOrClicked;
-        network.RewardedAdClicked -= OnRewardedAdDisplayedOrClicked;
-        network.RewardedAdHidden -= OnRewardedAdHidden;
-        network.RewardedAdReceivedReward -= OnRewardedAdReceivedReward;
+        if (network.Listener == this) network.Listener = null;
         if (screen != null && screen.IsAlive()) GameObject.Destroy(screen.GameObject);
         screen = null;
     }
@@ -225,23 +202,23 @@ public class AdvertisementSystem : SystemBase
 
     // ---- service callbacks
 
-    private void OnSdkInitialized()
+    void IAdNetworkListener.OnSdkInitialized()
     {
         rewardAdLoader.TryLoad();
         interstitialAdLoader.TryLoad();
     }
 
-    private void OnBannerLoaded(string unit) => network.ShowBanner(Setting.BannerKey);
+    void IAdNetworkListener.OnBannerLoaded(string unit) => network.ShowBanner(Setting.BannerKey);
 
-    private void OnInterstitialLoaded(string unit) => interstitialAdLoader.OnLoadSuccess();
+    void IAdNetworkListener.OnInterstitialLoaded(string unit) => interstitialAdLoader.OnLoadSuccess();
 
-    private void OnInterstitialLoadFailed(string unit)
+    void IAdNetworkListener.OnInterstitialLoadFailed(string unit)
     {
         interstitialAdLoader.OnLoadFailure();
         interstitialAdLoader.TryLoad();
     }
 
-    private void OnInterstitialDisplayFailed(string unit)
+    void IAdNetworkListener.OnInterstitialDisplayFailed(string unit)
     {
         Log.Warning("ads: the interstitial failed to display");
         interstitialAdLoader.OnLoadFailure();
@@ -251,7 +228,7 @@ public class AdvertisementSystem : SystemBase
         TryCancelMute();
     }
 
-    private void OnInterstitialHidden(string unit)
+    void IAdNetworkListener.OnInterstitialHidden(string unit)
     {
         interstitialAdLoader.TryLoad();
         ReportEventSystem.Get()?.ReportInterstitialAdClose();
@@ -263,15 +240,15 @@ public class AdvertisementSystem : SystemBase
         TryCancelMute();
     }
 
-    private void OnRewardedAdLoaded(string unit) => rewardAdLoader.OnLoadSuccess();
+    void IAdNetworkListener.OnRewardedAdLoaded(string unit) => rewardAdLoader.OnLoadSuccess();
 
-    private void OnRewardedAdLoadFailed(string unit)
+    void IAdNetworkListener.OnRewardedAdLoadFailed(string unit)
     {
         rewardAdLoader.OnLoadFailure();
         rewardAdLoader.TryLoad();
     }
 
-    private void OnRewardedAdDisplayFailed(string unit)
+    void IAdNetworkListener.OnRewardedAdDisplayFailed(string unit)
     {
         Log.Warning("ads: the rewarded ad failed to display; no reward");
         rewardAdLoader.OnLoadFailure();
@@ -281,9 +258,15 @@ public class AdvertisementSystem : SystemBase
         TryCancelMute();
     }
 
-    private void OnRewardedAdDisplayedOrClicked(string unit) => rewardAdLoader.TryLoad();
+    // The next rewarded ad starts loading while this one plays.
+    void IAdNetworkListener.OnRewardedAdDisplayed(string unit) => rewardAdLoader.TryLoad();
+    void IAdNetworkListener.OnRewardedAdClicked(string unit) => rewardAdLoader.TryLoad();
 
-    private void OnRewardedAdHidden(string unit)
+    // A banner that fails to load and an interstitial that comes up ask nothing of the game.
+    void IAdNetworkListener.OnBannerLoadFailed(string unit) { }
+    void IAdNetworkListener.OnInterstitialDisplayed(string unit) { }
+
+    void IAdNetworkListener.OnRewardedAdHidden(string unit)
     {
         Log.Info(onRewardAdPlayComplete != null ? "ads: rewarded ad closed before its reward" : "ads: rewarded ad closed");
         rewardAdLoader.TryLoad();
@@ -292,7 +275,7 @@ public class AdvertisementSystem : SystemBase
         TryCancelMute();
     }
 
-    private void OnRewardedAdReceivedReward(string unit)
+    void IAdNetworkListener.OnRewardedAdReceivedReward(string unit)
     {
         Log.Info("ads: reward earned");
         rewardAdLoader.TryLoad();
