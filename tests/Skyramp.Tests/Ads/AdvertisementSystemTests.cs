@@ -175,6 +175,31 @@ public class AdvertisementSystemTests
         Assert.False(rewarded);
     }
 
+    [Theory]
+    [InlineData("Car07")]
+    [InlineData(null)]
+    public void TheSharedRewardedPath_PaysOnceAndReportsOnlyAPlacedReward(string? placement)
+    {
+        using var t = new TestHost(boot: true, AdKit.Quick);
+        AdKit.Boot(t);
+        AdKit.WaitRewardReady(t);
+        var ends = new List<bool>();
+        int paid = 0;
+        Assert.True(AdvertisementSystem.ShowRewardFor(placement, () => paid++, ends.Add));
+        AdKit.WatchToEnd(t);
+        Assert.Equal(1, paid);
+        Assert.Equal(new[] { true }, ends);
+        var rewards = AdKit.Events().Where(e => e.GetProperty("event").GetString() == ReportEventName.CloseRewardAd).ToList();
+        Assert.Equal(placement == null ? 0 : 1, rewards.Count);
+        if (placement != null) Assert.Equal(placement, rewards[0].GetProperty("params").GetProperty("RwType").GetString());
+
+        // With no ad ready the path starts nothing and says so.
+        AdKit.Network.FailLoadChance = 1;
+        t.StepSeconds(5);
+        Assert.False(AdvertisementSystem.ShowRewardFor(placement, () => paid++, ends.Add));
+        Assert.Equal(1, paid);
+    }
+
     [Fact]
     public void DevelopmentRun_CompletesEveryAdAtOnce()
     {
