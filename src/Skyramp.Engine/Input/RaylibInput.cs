@@ -22,6 +22,14 @@ internal sealed class RaylibInput : IInputSource
     };
 
     private int reportedPad = -1;
+    private readonly Dictionary<KeyboardKey, Key> reverse = BuildReverse();
+
+    private static Dictionary<KeyboardKey, Key> BuildReverse()
+    {
+        var d = new Dictionary<KeyboardKey, Key>();
+        foreach (var (key, rl) in Map) d[rl] = key;
+        return d;
+    }
 
     private static readonly (Key key, KeyboardKey rl)[] Map = BuildMap();
 
@@ -52,6 +60,9 @@ internal sealed class RaylibInput : IInputSource
         frame.ScrollDelta = RL.GetMouseWheelMove();
         foreach (var (key, rl) in Map)
             if (RL.IsKeyDown(rl)) frame.SetKey(key, true);
+        // A key pressed and released between two frames is only in raylib's queue: it counts as held for this frame.
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (reverse.TryGetValue((KeyboardKey)k, out var tapped)) frame.SetKey(tapped, true);
         PollPad(frame);
     }
 

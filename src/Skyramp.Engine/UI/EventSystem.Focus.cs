@@ -201,7 +201,7 @@ public sealed partial class EventSystem
         return false;
     }
 
-    /// <summary>Alive, shown, interactable, not the control surface, not full-screen, and the top-most hit at its centre.</summary>
+    /// <summary>Alive, shown, interactable, not the control surface, not full-screen, its centre on screen and the top-most hit there.</summary>
     private static bool IsFocusable(UIBehaviour b)
     {
         if (!b.IsAlive() || !b.IsActiveAndEnabled || b.Transform is not RectTransform rt) return false;
@@ -218,7 +218,9 @@ public sealed partial class EventSystem
         var col = UIScreen.Column;
         float area = MathF.Abs(z.X - a.X) * MathF.Abs(z.Y - a.Y);
         if (area <= 1f || area > 0.5f * col.Width * col.Height) return false;
-        var hit = UIRaycaster.Raycast((a + z) * 0.5f);
+        var centre = (a + z) * 0.5f;
+        if (centre.X < col.X || centre.Y < col.Y || centre.X > col.X + col.Width || centre.Y > col.Y + col.Height) return false;
+        var hit = UIRaycaster.Raycast(centre);
         for (var t = hit?.Transform; t != null; t = t.Parent)
             if (t == rt) return true;
         return false;
