@@ -39,14 +39,21 @@ public sealed partial class EventSystem
     public bool TryGetFocusScreenRect(out Rect rect)
     {
         rect = default;
-        if (!FocusVisible || focused == null || !focused.IsAlive() || focused.Transform is not RectTransform rt) return false;
-        var canvas = focused.GetComponentInParent<Canvas>();
+        return FocusVisible && focused != null && focused.IsAlive() && TryScreenRect(focused, out rect);
+    }
+
+    /// <summary>A control's rectangle in screen pixels (origin top-left).</summary>
+    private static bool TryScreenRect(UIBehaviour b, out Rect rect)
+    {
+        rect = default;
+        if (b.Transform is not RectTransform rt) return false;
+        var canvas = b.GetComponentInParent<Canvas>();
         if (canvas == null) return false;
         Span<Vector3> c = stackalloc Vector3[4];
         rt.GetWorldCorners(c);
-        var a = canvas.WorldToScreenPoint(c[0]);
-        var b = canvas.WorldToScreenPoint(c[2]);
-        rect = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        var p = canvas.WorldToScreenPoint(c[0]);
+        var q = canvas.WorldToScreenPoint(c[2]);
+        rect = new Rect(MathF.Min(p.X, q.X), MathF.Min(p.Y, q.Y), MathF.Abs(q.X - p.X), MathF.Abs(q.Y - p.Y));
         return true;
     }
 
@@ -204,35 +211,22 @@ public sealed partial class EventSystem
     /// <summary>Alive, shown, interactable, not the control surface, not full-screen, its centre on screen and the top-most hit there.</summary>
     private static bool IsFocusable(UIBehaviour b)
     {
-        if (!b.IsAlive() || !b.IsActiveAndEnabled || b.Transform is not RectTransform rt) return false;
+        if (!b.IsAlive() || !b.IsActiveAndEnabled) return false;
         if (b is Selectable s && !s.IsInteractable()) return false;
         CanvasGroup.Evaluate(b.GameObject, out float alpha, out bool interactable, out _);
         if (!interactable || alpha <= 0.01f) return false;
-        if (b.GetComponent<KeyPointerTarget>() != null) return false;
-        var canvas = b.GetComponentInParent<Canvas>();
-        if (canvas == null) return false;
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        var a = canvas.WorldToScreenPoint(c[0]);
-        var z = canvas.WorldToScreenPoint(c[2]);
+        if (b.GetComponent<KeyPointerTarget>() != null || !TryScreenRect(b, out var r)) return false;
         var col = UIScreen.Column;
-        float area = MathF.Abs(z.X - a.X) * MathF.Abs(z.Y - a.Y);
+        float area = r.Width * r.Height;
         if (area <= 1f || area > 0.5f * col.Width * col.Height) return false;
-        var centre = (a + z) * 0.5f;
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         if (centre.X < col.X || centre.Y < col.Y || centre.X > col.X + col.Width || centre.Y > col.Y + col.Height) return false;
         var hit = UIRaycaster.Raycast(centre);
         for (var t = hit?.Transform; t != null; t = t.Parent)
-            if (t == rt) return true;
+            if (t == b.Transform) return true;
         return false;
     }
 
-    private static Vector2 CentreOf(UIBehaviour b)
-    {
-        if (b.Transform is not RectTransform rt) return Vector2.Zero;
-        var canvas = b.GetComponentInParent<Canvas>();
-        if (canvas == null) return Vector2.Zero;
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        return (canvas.WorldToScreenPoint(c[0]) + canvas.WorldToScreenPoint(c[2])) * 0.5f;
-    }
+    private static Vector2 CentreOf(UIBehaviour b) =>
+        TryScreenRect(b, out var r) ? new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f) : Vector2.Zero;
 }
