@@ -99,6 +99,12 @@ public partial class ProcedureGame : ProcedureBase
         else if (currentGameStatus == GameStatus.CarEngineStarted) RestartAsync(false).Forget();
     }
 
+    /// <summary>Starts the run again from the ramp without an evaluation (the pause menu's restart).</summary>
+    public virtual void RestartRun()
+    {
+        if (currentGameStatus is GameStatus.CarEngineStarted or GameStatus.CarJumpOut) RestartAsync(false).Forget();
+    }
+
     // ---- loading ----
 
     private async Task LoadAsync()
