@@ -38,6 +38,9 @@ public class AdvertisementSystem : SystemBase, IAdNetworkListener
     /// <summary>The ad service this system drives (the screen that shows its ads reads it).</summary>
     public IAdNetwork Network => network;
 
+    /// <summary>True while a full-screen ad is up (it holds the screen; the pause menu waits for it).</summary>
+    public bool AdOnScreen => network is LocalAdNetwork local && local.Showing != null;
+
     public AdLoader RewardAdLoader => rewardAdLoader;
     public AdLoader InterstitialAdLoader => interstitialAdLoader;
 

@@ -4,7 +4,8 @@ namespace Skyramp.Game;
 
 /// <summary>
 /// Listens for Escape and a pad's Start on every screen: the first opens the pause menu, the next closes
-/// it. The pad's east button backs out of the menu's settings page, then closes the menu.
+/// it (not while an ad is on screen). The pad's east button backs out of the menu's settings page, then
+/// closes the menu.
 /// </summary>
 public class PauseController : MonoBehaviour
 {
@@ -22,7 +23,8 @@ public class PauseController : MonoBehaviour
 
     private static void Toggle(PauseOpenedBy by)
     {
-        if (UISystem.Get() == null) return;
+        // An ad holds the screen and counts on real time; it is not paused under the menu.
+        if (UISystem.Get() == null || AdvertisementSystem.Get()?.AdOnScreen == true) return;
         if (UIUtility.IsFormOpened(FormType.PauseForm)) UIUtility.CloseForm(FormType.PauseForm);
         else if (!UIUtility.IsFormOpenedOrOpening(FormType.PauseForm)) UIUtility.OpenForm(FormType.PauseForm, by);
     }
