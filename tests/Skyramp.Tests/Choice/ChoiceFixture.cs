@@ -3,7 +3,7 @@ using Skyramp.Engine;
 using Skyramp.Engine.UI;
 using Skyramp.Framework;
 using Skyramp.Game;
-using Skyramp.Tests.MainFormTests;
+using Skyramp.Tests.Ads;
 using Skyramp.Tests.UI;
 
 namespace Skyramp.Tests.Choice;
@@ -24,7 +24,12 @@ public sealed class ChoiceFixture : IDisposable
         if (now != null) Now = now.Value;
         WallClock.Override = () => Now;
         DevStart.Map = devMap;
-        T = new TestHost(boot: true, dataDir == null ? null : o => o.DataDir = dataDir);
+        // The game's own ad system on quick local ads whose loads fail until a test lets them succeed.
+        T = new TestHost(boot: true, o =>
+        {
+            o.Ads = LocalAdOptions.Parse("load=0.1,rewarded=1,interstitial=1,fail-load=1");
+            if (dataDir != null) o.DataDir = dataDir;
+        });
         T.RunUntil(() => CommonUtility.CurrentGameStatus() == GameStatus.Ready, 3000, "first run ready");
         DevStart.Map = null;
         DevStart.Car = null;
@@ -34,15 +39,15 @@ public sealed class ChoiceFixture : IDisposable
     public GameDataSystem Data => GameDataSystem.Get()!;
     public ProcedureGame Game => (ProcedureGame)GameFramework.Procedure.CurrentProcedure!;
 
-    /// <summary>Replaces the ad system with a fake one (for the ad's success and failure paths).</summary>
-    public FakeAdvertisementSystem FakeAds()
+    /// <summary>Lets the local ad network's loads succeed and waits until a rewarded ad is ready.</summary>
+    public void AdsAvailable()
     {
-        SystemEntry.RemoveSystem(SystemID.AdvertisementSystem);
-        T.Step();
-        var ads = new FakeAdvertisementSystem { RewardReady = true };
-        SystemEntry.AddSystem(ads);
-        return ads;
+        AdKit.Network.FailLoadChance = 0;
+        AdKit.WaitRewardReady(T);
     }
+
+    /// <summary>Rewarded ads put on screen so far.</summary>
+    public int AdsShown => AdKit.Network.Units.Where(u => u.Format == AdFormat.Rewarded).Sum(u => u.Shows);
 
     public TForm Open<TForm>(int formType, object? userData = null) where TForm : UIFormLogic
     {
@@ -55,14 +60,6 @@ public sealed class ChoiceFixture : IDisposable
     public void Fire(GameEventArgs e)
     {
         GameFramework.Event.Fire(this, e);
-        T.Step();
-    }
-
-    public void PressKey(Key key)
-    {
-        T.Input.PressKey(key);
-        T.Step(2);
-        T.Input.ReleaseKey(key);
         T.Step();
     }
 

@@ -1,6 +1,7 @@
 using Skyramp.Engine;
 using Skyramp.Engine.UI;
 using Skyramp.Game;
+using Skyramp.Tests.Ads;
 using Table;
 
 namespace Skyramp.Tests.Choice;
@@ -126,22 +127,30 @@ public class ChoiceFormTests
         UIUtility.CloseForm(FormType.ChooseCarForm);
         f.T.Step();
 
-        var ads = f.FakeAds();
+        f.AdsAvailable();
         form = f.Open<ChooseCarForm>(FormType.ChooseCarForm);
         locked = Rows(form).First(r => r.tryButton!.GameObject.ActiveSelf);
         int carId = locked.CurrentCarValue!.Id;
+        f.T.StepSeconds(0.6f);
         Assert.True(locked.tryButton!.Interactable);
 
-        ads.RewardSucceeds = false;
+        // Skipped at once: no reward, nothing lent, the list stays.
         f.Click(locked.tryButton);
-        Assert.Equal(1, ads.Shown);
-        Assert.True(UIUtility.IsFormOpened(FormType.ChooseCarForm)); // a failed ad lends nothing
+        Assert.Equal(1, f.AdsShown);
+        AdKit.Skip(f.T);
+        f.T.Step(5);
+        Assert.True(UIUtility.IsFormOpened(FormType.ChooseCarForm));
         Assert.Equal(1, f.CarOnRamp());
 
-        ads.RewardSucceeds = true;
+        // Watched to the end: the car is lent and the reward reported under its placement.
+        AdKit.WaitRewardReady(f.T);
+        f.T.StepSeconds(0.6f);
         f.Click(locked.tryButton);
+        AdKit.WatchToEnd(f.T);
         f.T.RunUntil(() => f.CarOnRamp() == carId && CommonUtility.CurrentGameStatus() == GameStatus.Ready, 600, "tried car on the ramp");
         Assert.False(UIUtility.IsFormOpened(FormType.ChooseCarForm));
+        Assert.Contains(AdKit.Events(), e => e.GetProperty("event").GetString() == ReportEventName.CloseRewardAd
+            && e.GetProperty("params").GetProperty("RwType").GetString() == RewardAdLocate.TryCarLocateName(carId));
         Assert.Equal(1, f.Data.CurrentCarId); // lent, not owned
         Assert.False(f.Data.IsCarUnlocked(carId));
 
@@ -178,12 +187,11 @@ public class MainFormChoiceButtonTests
         f.Click(cars.changeCarButton1!);
         f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.ChooseCarForm), 60, "car list");
         Assert.Equal(GameStatus.Ready, CommonUtility.CurrentGameStatus());
-        f.PressKey(Key.Escape);
+        f.T.Step(30); // the pop-in
+        f.Click(UIUtility.GetForm<ChooseCarForm>(FormType.ChooseCarForm)!.closeButton!);
         Assert.False(UIUtility.IsFormOpened(FormType.ChooseCarForm));
         f.Click(main.changeLevelButton!);
         f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.ChooseLevelForm), 60, "map list");
-        f.PressKey(Key.Escape);
-        Assert.False(UIUtility.IsFormOpened(FormType.ChooseLevelForm));
     }
 }
 

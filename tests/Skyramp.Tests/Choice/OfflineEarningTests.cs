@@ -1,6 +1,7 @@
 using Skyramp.Engine;
 using Skyramp.Framework;
 using Skyramp.Game;
+using Skyramp.Tests.Ads;
 
 namespace Skyramp.Tests.Choice;
 
@@ -58,10 +59,10 @@ public class OfflineEarningTests
     }
 
     [Fact]
-    public void TheRewardedAd_MultipliesTheAmount()
+    public void TheRewardedAd_MultipliesTheAmount_AndASkippedOneLeavesTheOffer()
     {
         using var f = new ChoiceFixture();
-        var ads = f.FakeAds();
+        f.AdsAvailable();
         Application.SetFocus(false);
         f.Now = f.Now.AddMinutes(10);
         Application.SetFocus(true);
@@ -70,13 +71,17 @@ public class OfflineEarningTests
         int amount = form.Parameter!.earningCoinCount, multiplied = amount * form.watchAdEarningMultiplier;
         Assert.Equal(OfflineEarningSystem.Amount(600, f.Data.BonusLevel, 300), amount);
         f.T.Step(30);
-        ads.RewardSucceeds = false;
-        f.Click(form.watchAdButton!);
-        Assert.NotNull(OpenForm()); // a failed ad leaves the offer
+        Assert.True(form.watchAdButton!.Interactable);
+        f.Click(form.watchAdButton);
+        AdKit.Skip(f.T);
+        f.T.Step(5);
+        Assert.NotNull(OpenForm()); // a skipped ad leaves the offer
         Assert.True(form.normalGainButton!.Interactable);
         int coins = f.Data.CoinCount;
-        ads.RewardSucceeds = true;
-        f.Click(form.watchAdButton!);
+        AdKit.WaitRewardReady(f.T);
+        f.T.Step(5);
+        f.Click(form.watchAdButton);
+        AdKit.WatchToEnd(f.T);
         f.T.RunUntil(() => f.Data.CoinCount == coins + multiplied, 240, "multiplied coins paid");
         Assert.Null(OpenForm());
     }

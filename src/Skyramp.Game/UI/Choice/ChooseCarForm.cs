@@ -23,8 +23,6 @@ public class ChooseCarForm : UIFormLogic
     [NonSerialized] private float adCheckTimer;
     [NonSerialized] private readonly PictureShelf pictures = new();
 
-    private static bool reportGapLogged, debugScreenGapLogged;
-
     public override void OnInit(object? userData)
     {
         base.OnInit(userData);
@@ -80,11 +78,6 @@ public class ChooseCarForm : UIFormLogic
     public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            UIUtility.CloseForm(FormType.ChooseCarForm);
-            return;
-        }
         adCheckTimer -= realElapseSeconds;
         if (adCheckTimer > 0) return;
         adCheckTimer = 0.5f;
@@ -108,16 +101,14 @@ public class ChooseCarForm : UIFormLogic
         UIUtility.CloseForm(FormType.ChooseCarForm);
     }
 
+    /// <summary>After a rewarded ad (reported under the car's placement) the car is lent for the next run; a failed ad does nothing.</summary>
     private void TryCar(CarPanel panel)
     {
         var row = panel.CurrentCarValue;
-        var ads = AdvertisementSystem.Get();
-        if (row == null || ads == null || !ads.CanShowReward()) return;
+        if (row == null) return;
         int carId = row.Id;
-        ads.ShowReward(success =>
+        AdvertisementSystem.ShowRewardFor(RewardAdLocate.TryCarLocateName(carId), () =>
         {
-            if (!success) return;
-            ReportTryCarAdClose(carId);
             if (PlayerCarId() != carId) CommonUtility.TryCar(carId);
             UIUtility.CloseForm(FormType.ChooseCarForm);
         });
@@ -132,20 +123,5 @@ public class ChooseCarForm : UIFormLogic
         return identifier.CarId;
     }
 
-    private static void ReportTryCarAdClose(int carId)
-    {
-        // The analytics reporting has no rewarded-ad close report yet; it joins here as
-        // ReportRewardAdClose("Car" + two-digit id).
-        if (reportGapLogged) return;
-        reportGapLogged = true;
-        Log.Error($"report: the rewarded-ad close report is missing; the try of car {carId} (Car{carId:00}) is not reported");
-    }
-
-    private static void OpenAdTestScreen()
-    {
-        // The local ad network has no test screen to open yet.
-        if (debugScreenGapLogged) return;
-        debugScreenGapLogged = true;
-        Log.Error("ads: the ad network's test screen is missing; the developer gesture on the car list does nothing");
-    }
+    private static void OpenAdTestScreen() => AdvertisementSystem.Get()?.ShowMediationDebugger();
 }

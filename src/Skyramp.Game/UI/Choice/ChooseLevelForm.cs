@@ -50,13 +50,6 @@ public class ChooseLevelForm : UIFormLogic
         SoundUtility.PlaySound(6);
     }
 
-    /// <summary>Escape closes the list, as the close button does.</summary>
-    public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
-    {
-        base.OnUpdate(elapseSeconds, realElapseSeconds);
-        if (Input.GetKeyDown(Key.Escape)) UIUtility.CloseForm(FormType.ChooseLevelForm);
-    }
-
     public override void OnClose(bool isShutdown, object? userData)
     {
         base.OnClose(isShutdown, userData);

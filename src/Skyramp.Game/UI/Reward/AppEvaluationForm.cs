@@ -54,13 +54,6 @@ public class AppEvaluationForm : UIFormLogic
         if (data != null) data.IsAppEvaluationFormOpened = true;
     }
 
-    /// <summary>Escape is NOT NOW.</summary>
-    public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
-    {
-        base.OnUpdate(elapseSeconds, realElapseSeconds);
-        if (Input.GetKeyDown(Key.Escape)) UIUtility.CloseForm(FormType.AppEvaluationForm);
-    }
-
     public void SetActiveStarCount(int count)
     {
         currentActiveStarCount = count;

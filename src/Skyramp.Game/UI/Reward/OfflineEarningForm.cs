@@ -81,15 +81,16 @@ public class OfflineEarningForm : UIFormLogic
         UIUtility.GrayUI(watchAdButton.targetGraphic, !on);
     }
 
+    /// <summary>The multiplied offer (not reported as a placed reward); a failed or skipped ad gives the buttons back.</summary>
     private void OnWatchAd()
     {
+        if (openParameter == null) return;
         var ads = AdvertisementSystem.Get();
-        if (openParameter == null || ads == null || !ads.CanShowReward()) return;
+        if (ads == null || !ads.CanShowReward()) return;
         EnableButtons(false);
-        ads.ShowReward(success =>
+        AdvertisementSystem.ShowRewardFor(null, () => Collect(MultipliedCount), rewarded =>
         {
-            if (success) Collect(MultipliedCount);
-            else EnableButtons(true);
+            if (!rewarded) EnableButtons(true);
         });
     }
 
