@@ -213,3 +213,33 @@ public class UnlockPanelPictureTests
         Assert.Equal("Assets/Game/UI/Sprites/Map/Map2.png", form.nextMapIconImage!.sprite!.TexturePath);
     }
 }
+
+public class ListFocusTests
+{
+    [Fact]
+    public void TheArrowKeys_WalkDownTheMapList_AndTheListFollowsTheFocus()
+    {
+        using var f = new ChoiceFixture();
+        f.Data.UnlockedMaxMapLevel = LevelTable.valueList.Count;
+        var form = f.Open<ChooseLevelForm>(FormType.ChooseLevelForm);
+        var list = form.listEnhancement!;
+        int lastMap = LevelTable.valueList.Count - 2; // the row of the last map (the placeholder has no GO)
+        LevelPanel? focusedRow = null;
+        for (int i = 0; i < 20 && focusedRow?.CurrentLevelValue?.Id != lastMap + 2; i++)
+        {
+            f.T.Input.PressKey(Key.Down);
+            f.T.Step(2);
+            f.T.Input.ReleaseKey(Key.Down);
+            f.T.Step(2);
+            var focus = EventSystem.Current!.FocusedControl;
+            focusedRow = focus?.GetComponentInParent<LevelPanel>();
+        }
+        Assert.NotNull(focusedRow);
+        Assert.Equal(lastMap + 2, focusedRow!.CurrentLevelValue!.Id);
+        Assert.Same(focusedRow.goButton, EventSystem.Current!.FocusedControl);
+        Assert.True(list.ScrollOffset > 0);
+        // The focused row is whole inside the window.
+        float top = list.padding.top + list.Pitch * lastMap;
+        Assert.InRange(top, list.ScrollOffset, list.ScrollOffset + list.scrollViewRoot!.Size.Y - list.itemSize.Y);
+    }
+}

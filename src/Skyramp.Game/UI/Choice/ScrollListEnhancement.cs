@@ -132,7 +132,40 @@ public class ScrollListEnhancement : MonoBehaviour
 
     protected override void Update() => UpdateItems();
 
-    protected override void LateUpdate() => UpdateItems();
+    protected override void LateUpdate()
+    {
+        FollowFocus();
+        UpdateItems();
+    }
+
+    /// <summary>
+    /// Keeps the row that holds the keyboard or pad focus in the window with one row to spare on each side,
+    /// so the focus can always move on to the next row (a clipped control cannot take the focus).
+    /// </summary>
+    private void FollowFocus()
+    {
+        var focus = Skyramp.Engine.UI.EventSystem.Current?.FocusedControl;
+        var content = scrollContentRoot;
+        if (focus == null || content == null || scrollViewRoot == null || !focus.Transform.IsChildOf(content)) return;
+        int index = currentItemStartIndex;
+        for (var node = allItems.First; node != null; node = node.Next, index++)
+        {
+            if (!focus.Transform.IsChildOf(node.Value.RootRectTransform)) continue;
+            float top = padding.top + Pitch * index;
+            float wantTop = index > 0 ? top - Pitch : 0;
+            float wantBottom = top + itemSize.Y + (index < itemCount - 1 ? Pitch : padding.bottom);
+            float viewHeight = scrollViewRoot.Size.Y;
+            float offset = ScrollOffset;
+            if (wantTop < offset) offset = wantTop;
+            else if (wantBottom > offset + viewHeight) offset = MathF.Min(wantBottom - viewHeight, wantTop);
+            if (offset != ScrollOffset)
+            {
+                GetComponent<ScrollRect>()?.StopMovement();
+                content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, offset);
+            }
+            return;
+        }
+    }
 
     /// <summary>Releases the entries that left the window and fills the rows that came in.</summary>
     public void UpdateItems()
