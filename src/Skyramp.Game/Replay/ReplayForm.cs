@@ -51,6 +51,11 @@ public class ReplayForm : UIFormLogic
     [NonSerialized] private Quaternion cameraRotation;
     [NonSerialized] private float cameraFov;
     [NonSerialized] private int shownTenths = -1;
+    [NonSerialized] private readonly CanvasGroup?[] hiddenGroups = new CanvasGroup?[HiddenForms.Length];
+    [NonSerialized] private readonly float[] hiddenAlphas = new float[HiddenForms.Length];
+
+    /// <summary>The run's on-screen readouts, which would show the live car's values over the replayed one.</summary>
+    private static readonly int[] HiddenForms = [FormType.InGameForm, FormType.SheepCoinGetForm];
 
     public double CurrentTime => time;
     public bool Playing => playing;
@@ -92,6 +97,7 @@ public class ReplayForm : UIFormLogic
             cameraFov = cam.FieldOfView;
         }
         if (brain != null) brain.Enabled = false;
+        HideRunForms();
         playing = !p.paused;
         orbit = false;
         SetSpeed(2);
@@ -116,6 +122,7 @@ public class ReplayForm : UIFormLogic
         }
         if (brain.IsAlive()) brain!.Enabled = true;
         brain = null;
+        ShowRunForms();
         if (!isShutdown) p.onBack?.Invoke();
     }
 
@@ -260,6 +267,28 @@ public class ReplayForm : UIFormLogic
         var dir = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromYawPitchRoll(yaw * Mathf.Deg2Rad, pitch * Mathf.Deg2Rad, 0));
         var eye = centre - dir * distance;
         cam.Transform.SetPositionAndRotation(eye, MathX.LookRotation(centre - eye, Vector3.UnitY));
+    }
+
+    private void HideRunForms()
+    {
+        for (int i = 0; i < HiddenForms.Length; i++)
+        {
+            var form = UIUtility.GetForm<UIFormLogic>(HiddenForms[i]);
+            var group = form == null ? null : form.GetComponent<CanvasGroup>() ?? form.GameObject.AddComponent<CanvasGroup>();
+            hiddenGroups[i] = group;
+            if (group == null) continue;
+            hiddenAlphas[i] = group.Alpha;
+            group.Alpha = 0f;
+        }
+    }
+
+    private void ShowRunForms()
+    {
+        for (int i = 0; i < HiddenForms.Length; i++)
+        {
+            if (hiddenGroups[i].IsAlive()) hiddenGroups[i]!.Alpha = hiddenAlphas[i];
+            hiddenGroups[i] = null;
+        }
     }
 
     private void CaptureLive(OpenParameter p)

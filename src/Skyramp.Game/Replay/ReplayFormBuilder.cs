@@ -27,6 +27,8 @@ public static class ReplayFormBuilder
         look.GameObject.AddComponent<EmptyButton>();
         var lookArea = look.GameObject.AddComponent<ReplayPointerArea>();
         lookArea.onDragPixels = d => form.Orbit(d);
+        // Space plays and pauses here; without a target of its own it would press the control surface below.
+        look.GameObject.AddComponent<KeyPointerTarget>();
 
         var title = UIFactory.Rect("Title", root, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(600, 100));
         var titleText = UIFactory.AddText(title, "REPLAY", 72, White);

@@ -50,6 +50,10 @@ public sealed class ReplayRecorder
     /// <summary>Each target's name path from its scene root (the car's from the car's root), which a replay file keeps.</summary>
     public string[] Paths { get; }
 
+    /// <summary>The map level and car of the run.</summary>
+    public int Map { get; private set; }
+    public int Car { get; private set; }
+
     /// <summary>Game time (seconds since the host started) of the recording's time 0.</summary>
     public double StartTime => startTime;
 
@@ -76,6 +80,9 @@ public sealed class ReplayRecorder
         }
         if (list.Count == 0) throw new InvalidOperationException("replay: nothing moves in this run");
         var r = new ReplayRecorder(list.ToArray(), paths.ToArray(), car);
+        var data = GameDataSystem.Get();
+        r.Map = data?.CurrentMapLevel ?? 0;
+        r.Car = data?.CurrentCarId ?? 0;
         r.Start(h);
         Current = r;
         return r;
@@ -94,16 +101,40 @@ public sealed class ReplayRecorder
         for (int i = 0; i < t.ChildCount; i++) AddSubtree(t.GetChild(i), root, list, paths, seen);
     }
 
-    /// <summary>"car:" and the path below the car's root, or the path from the scene root; names joined by '/'.</summary>
+    /// <summary>
+    /// "car:" and the path below the car's root, or "scene:" and the path from the scene roots; names joined by
+    /// '/', each with "#k" when k earlier siblings (or scene roots) share its name.
+    /// </summary>
     public static string PathOf(Transform t, Transform? carRoot)
     {
         var sb = new StringBuilder();
         for (var p = t; p != null && p != carRoot; p = p.Parent)
         {
+            int k = SameNameBefore(p);
+            if (k > 0) sb.Insert(0, "#" + k);
             sb.Insert(0, p.GameObject.Name);
             sb.Insert(0, '/');
         }
         return (carRoot != null ? "car:" : "scene:") + (sb.Length > 0 ? sb.ToString(1, sb.Length - 1) : "");
+    }
+
+    private static int SameNameBefore(Transform t)
+    {
+        var name = t.GameObject.Name;
+        int k = 0;
+        if (t.Parent != null)
+        {
+            var parent = t.Parent;
+            for (int i = 0; i < parent.ChildCount && parent.GetChild(i) != t; i++)
+                if (parent.GetChild(i).GameObject.Name == name) k++;
+            return k;
+        }
+        foreach (var root in ReplayFile.SceneRoots())
+        {
+            if (root == t.GameObject) return k;
+            if (root.Name == name) k++;
+        }
+        return k;
     }
 
     private void Start(GameHost h)
@@ -139,11 +170,25 @@ public sealed class ReplayRecorder
             pool.Unsubscribe(GameEventID.OnSheepCoinPicked, onEvent);
         }
         pool = null;
-        if (gains == null) return;
-        for (int i = 0; i < gains.Count; i++)
+        if (gains != null)
         {
-            var g = gains[i];
-            Clip.AddEvent(new ReplayEvent((float)(g.Time - startTime), ReplayEventKind.CoinGain, g.Coins, CarPosition()));
+            for (int i = 0; i < gains.Count; i++)
+            {
+                var g = gains[i];
+                Clip.AddEvent(new ReplayEvent((float)(g.Time - startTime), ReplayEventKind.CoinGain, g.Coins, CarPosition()));
+            }
+        }
+        if (ReplayFile.SavePath is { } path)
+        {
+            try
+            {
+                ReplayFile.Save(path, Map, Car, Paths, Clip);
+                Log.Info($"replay: saved {Clip.Duration:0.0} s ({Clip.SampleCount} samples of {Clip.ObjectCount} objects, {Clip.EventCount} events) to {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"replay: cannot write {path}: {e.Message}");
+            }
         }
     }
 

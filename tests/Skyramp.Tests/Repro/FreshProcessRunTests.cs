@@ -23,17 +23,24 @@ public class FreshProcessRunTests
     [InlineData(1)]
     [InlineData(5)]
     [InlineData(10)]
-    public void AutoplayRun_InFreshProcesses_GivesIdenticalRunLines(int map)
+    public void AutoplayRun_InFreshProcesses_GivesIdenticalRunLinesAndReplays(int map)
     {
         var root = Path.Combine(Path.GetTempPath(), "skyramp-fresh-" + Environment.ProcessId + "-" + map);
         try
         {
             var lines = new string[Variants.Length];
-            Parallel.For(0, Variants.Length, new ParallelOptions { MaxDegreeOfParallelism = Variants.Length },
-                i => lines[i] = Run(Path.Combine(root, "p" + i), map, Variants[i]));
+            var replays = new string[Variants.Length];
+            Parallel.For(0, Variants.Length, new ParallelOptions { MaxDegreeOfParallelism = Variants.Length }, i =>
+            {
+                var dir = Path.Combine(root, "p" + i);
+                lines[i] = Run(dir, map, Variants[i]);
+                // Every pose of every sample: a difference that the run line rounds away still shows here.
+                replays[i] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(dir, "run.replay"))));
+            });
             Assert.StartsWith("run {", lines[0]);
             Assert.Contains($"\"map\":{map},", lines[0]);
             for (int i = 1; i < lines.Length; i++) Assert.Equal(lines[0], lines[i]);
+            for (int i = 1; i < replays.Length; i++) Assert.Equal(replays[0], replays[i]);
         }
         finally
         {
@@ -50,7 +57,7 @@ public class FreshProcessRunTests
             : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string[] args = [Path.Combine(AppContext.BaseDirectory, "Skyramp.dll"), "--headless", "--autoplay", "--runs", "1", "--dev",
-            "--map", map.ToString(), "--seed", "1", "--data-dir", dataDir];
+            "--map", map.ToString(), "--seed", "1", "--data-dir", dataDir, "--replay-save", Path.Combine(dataDir, "run.replay")];
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var e in env)
         {
