@@ -211,7 +211,8 @@ public sealed class ReplayRecorder
         wasOnFire = onFire;
     }
 
-    private void Sample()
+    /// <summary>Takes one sample now (the frame hook calls it after each physics step; benchmarks call it to time it).</summary>
+    internal void Sample()
     {
         lastFixedTime = Time.FixedTime;
         int slot = Clip.BeginSample(Time.TimeAsDouble - startTime);

@@ -10,6 +10,15 @@ namespace Skyramp.Tests.Repro;
 /// <summary>A real run on map 1 played with the pointer: the evaluation itemises its coins and opens the replay of it.</summary>
 public class ReplayRunTests
 {
+    /// <summary>Bytes allocated by 50 calls after 50 warm ones.</summary>
+    private static long Allocated(Action body)
+    {
+        for (int i = 0; i < 50; i++) body();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) body();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     [Fact]
     public void RealRun_Evaluation_ItemisesThePaidTotal_AndReplaysTheRunWithoutDisturbingIt()
     {
@@ -36,6 +45,7 @@ public class ReplayRunTests
 
         var recorder = ReplayRecorder.Current!;
         Assert.False(recorder.Recording);
+        Assert.Equal(0, Allocated(recorder.Sample));
         var clip = recorder.Clip;
         Assert.True(clip.Duration > 5, $"recorded {clip.Duration} s");
         var car = f.Game.LocalPlayerCar!.CachedTransform;
@@ -52,6 +62,8 @@ public class ReplayRunTests
         Assert.Equal(lines[jumpRow].FirstTime - recorder.StartTime, replay.CurrentTime, 3);
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(Vector3.Distance(car.Position, restPos) > 5, "the car is posed at the launch, away from where it rests");
+
+        Assert.Equal(0, Allocated(() => replay.SeekFraction(0.37f)));
 
         // Scrubbing: the start puts the car back on the ramp where the run began.
         replay.SeekFraction(0);
