@@ -55,7 +55,7 @@ public class ReplayForm : UIFormLogic
     [NonSerialized] private readonly float[] hiddenAlphas = new float[HiddenForms.Length];
 
     /// <summary>The run's on-screen readouts, which would show the live car's values over the replayed one.</summary>
-    private static readonly int[] HiddenForms = [FormType.InGameForm, FormType.SheepCoinGetForm];
+    private static readonly int[] HiddenForms = [FormType.InGameForm, FormType.SheepCoinGetForm, FormType.MainForm, FormType.ControlForm];
 
     public double CurrentTime => time;
     public bool Playing => playing;

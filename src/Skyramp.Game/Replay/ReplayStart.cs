@@ -1,3 +1,4 @@
+using Skyramp.Engine;
 using Skyramp.Framework;
 
 namespace Skyramp.Game;
@@ -26,11 +27,19 @@ public static class ReplayStart
         var file = pending;
         pending = null;
         GameFramework.Event.Unsubscribe(GameEventID.OnGameStatusChanged, OnStatus);
+        ShowAsync(file).Forget();
+    }
+
+    private static async Task ShowAsync(ReplayFile file)
+    {
+        // The black mask fades on game time, which the replay holds: let it finish first, or it would stay
+        // half dark over the replay and take every click.
+        await GameTask.WaitUntil(BlackMaskHidden);
         var car = CommonUtility.GetCarEntity();
         var targets = ReplayFile.Resolve(file.Paths, car?.CachedTransform);
         int missing = targets.Count(t => t == null);
-        if (missing > 0) Skyramp.Engine.Log.Warning($"replay: {missing} of {targets.Length} recorded objects are not in this map; they are not shown");
-        Skyramp.Engine.Log.Info($"replay: showing {file.Clip.Duration:0.0} s of map {file.Map} with car {file.Car}");
+        if (missing > 0) Log.Warning($"replay: {missing} of {targets.Length} recorded objects are not in this map; they are not shown");
+        Log.Info($"replay: showing {file.Clip.Duration:0.0} s of map {file.Map} with car {file.Car}");
         UIUtility.OpenForm(FormType.ReplayForm, new ReplayForm.OpenParameter
         {
             clip = file.Clip,
@@ -39,4 +48,6 @@ public static class ReplayStart
             paused = false,
         });
     }
+
+    private static bool BlackMaskHidden() => UIUtility.GetForm<BlackForm>(FormType.BlackForm)?.blackImage is not { Enabled: true };
 }
