@@ -80,28 +80,9 @@ public sealed class ReplayFile
         return ms.ToArray();
     }
 
-    /// <summary>Writes the file whole or not at all (through a temporary file beside it).</summary>
-    public static void Save(string path, int map, int car, IReadOnlyList<string> paths, ReplayClip clip)
-    {
-        var bytes = Encode(map, car, paths, clip);
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, full, true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
+    /// <summary>Writes the file whole or not at all (through a temporary file beside it, as the save file is written).</summary>
+    public static void Save(string path, int map, int car, IReadOnlyList<string> paths, ReplayClip clip) =>
+        GameDataSystem.WriteReplacing(Path.GetFullPath(path), Encode(map, car, paths, clip));
 
     public static ReplayFile Load(string path)
     {

@@ -158,7 +158,6 @@ public class ReplayForm : UIFormLogic
         var clip = param?.clip;
         if (clip == null) return;
         playing = false;
-        clip.Locate(time, out _, out _, out _);
         int i = SampleIndexAtOrBefore(clip, time);
         if (direction > 0 && clip.SampleTime(i) <= time + 1e-9) i++;
         else if (direction < 0 && clip.SampleTime(i) >= time - 1e-9) i--;
@@ -206,11 +205,17 @@ public class ReplayForm : UIFormLogic
         Seek(clip.StartTime + Math.Clamp(fraction, 0f, 1f) * clip.Duration);
     }
 
+    /// <summary>Turns the orbit camera by a drag of <paramref name="pixels"/>; a drag on the run's own shots switches to the orbit.</summary>
     public void Orbit(Vector2 pixels)
     {
         yaw -= pixels.X * orbitDegreesPerPixel;
         pitch = Math.Clamp(pitch + pixels.Y * orbitDegreesPerPixel, -10f, 80f);
-        if (orbit) Seek(time);
+        if (!orbit)
+        {
+            orbit = true;
+            WriteButtons();
+        }
+        Seek(time);
     }
 
     public void Zoom(float wheel)

@@ -17,6 +17,12 @@ public sealed class ReplayRecorder
     public const float CrashSpeed = 5f;
     public const float CrashGap = 0.3f;
 
+    private static readonly int[] RecordedEvents =
+    [
+        GameEventID.OnCarFrontFlip, GameEventID.OnCarBackFlip, GameEventID.OnCarBarrelRoll,
+        GameEventID.OnCarCollisionEnter, GameEventID.OnCarPartDropped, GameEventID.OnSheepCoinPicked,
+    ];
+
     private readonly Transform[] targets;
     private readonly Action onAfterLateUpdate;
     private readonly EventHandler<GameEventArgs> onEvent;
@@ -56,8 +62,6 @@ public sealed class ReplayRecorder
 
     /// <summary>Game time (seconds since the host started) of the recording's time 0.</summary>
     public double StartTime => startTime;
-
-    internal static void Reset() => Current = null;
 
     /// <summary>Starts recording the run of <paramref name="car"/>; the previous recording is stopped and let go.</summary>
     public static ReplayRecorder Begin(CarEntity? car)
@@ -144,12 +148,7 @@ public sealed class ReplayRecorder
         startTime = Time.TimeAsDouble;
         Recording = true;
         h.AfterLateUpdate += onAfterLateUpdate;
-        pool.Subscribe(GameEventID.OnCarFrontFlip, onEvent);
-        pool.Subscribe(GameEventID.OnCarBackFlip, onEvent);
-        pool.Subscribe(GameEventID.OnCarBarrelRoll, onEvent);
-        pool.Subscribe(GameEventID.OnCarCollisionEnter, onEvent);
-        pool.Subscribe(GameEventID.OnCarPartDropped, onEvent);
-        pool.Subscribe(GameEventID.OnSheepCoinPicked, onEvent);
+        for (int i = 0; i < RecordedEvents.Length; i++) pool.Subscribe(RecordedEvents[i], onEvent);
         Sample();
     }
 
@@ -162,12 +161,7 @@ public sealed class ReplayRecorder
         host = null;
         if (pool != null && ReferenceEquals(pool, GameFramework.Event))
         {
-            pool.Unsubscribe(GameEventID.OnCarFrontFlip, onEvent);
-            pool.Unsubscribe(GameEventID.OnCarBackFlip, onEvent);
-            pool.Unsubscribe(GameEventID.OnCarBarrelRoll, onEvent);
-            pool.Unsubscribe(GameEventID.OnCarCollisionEnter, onEvent);
-            pool.Unsubscribe(GameEventID.OnCarPartDropped, onEvent);
-            pool.Unsubscribe(GameEventID.OnSheepCoinPicked, onEvent);
+            for (int i = 0; i < RecordedEvents.Length; i++) pool.Unsubscribe(RecordedEvents[i], onEvent);
         }
         pool = null;
         if (gains != null)
