@@ -5,7 +5,7 @@ namespace Skyramp.Game;
 /// <summary>What happened at a moment of the run, as the replay's timeline marks it.</summary>
 public enum ReplayEventKind : byte
 {
-    FrontFlip, BackFlip, BarrelRoll, Crash, PartDropped, Fire, Sheep, CoinGain,
+    FrontFlip, BackFlip, BarrelRoll, Crash, PartDropped, Fire, Sheep, CoinGain, Explosion,
 }
 
 /// <summary>One event of the run: seconds from the start of the recording, its kind, coins where it paid some, and where the car was.</summary>

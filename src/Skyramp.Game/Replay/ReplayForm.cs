@@ -350,6 +350,7 @@ public class ReplayForm : UIFormLogic
         ReplayEventKind.Crash => Color.FromHex("#FF4D4D"),
         ReplayEventKind.PartDropped => Color.FromHex("#FF9A3C"),
         ReplayEventKind.Fire => Color.FromHex("#E040FB"),
+        ReplayEventKind.Explosion => Color.FromHex("#8B0000"),
         ReplayEventKind.Sheep => Color.White,
         _ => Gold,
     };

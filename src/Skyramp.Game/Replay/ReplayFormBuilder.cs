@@ -90,7 +90,8 @@ public static class ReplayFormBuilder
 /// <summary>The evaluation's REPLAY and COINS buttons under the window, and the breakdown panel over it.</summary>
 public static class EvaluationReplayControlsBuilder
 {
-    public const int BreakdownRows = 10;
+    /// <summary>One row for each kind of gain: the breakdown never has more lines.</summary>
+    public const int BreakdownRows = (int)CoinLineKind.Bonus + 1;
     private static readonly Color Ink = Color.FromHex("#27324A");
     private static readonly Color Gold = Color.FromHex("#FFC93C");
 
@@ -103,20 +104,21 @@ public static class EvaluationReplayControlsBuilder
         var coins = UIFactory.Rect("CoinsButton", root, bottom, new Vector2(230, 105), new Vector2(400, 110));
         form.coinsButton = UIFactory.AddButton(coins, Gold, UIFormFactories.Sprite("RoundedRect"), "COINS", 54, Ink);
 
-        var panel = UIFactory.Rect("CoinBreakdown", window, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(860, 1120));
+        // Between the header and the collect buttons, which stay in sight.
+        var panel = UIFactory.Rect("CoinBreakdown", window, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(860, 840));
         UIFactory.AddImage(panel, Color.White, UIFormFactories.Sprite("RoundedRect"));
-        var title = UIFactory.Rect("Title", panel, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(800, 80));
+        var title = UIFactory.Rect("Title", panel, new Vector2(0.5f, 1), new Vector2(0, -55), new Vector2(800, 80));
         UIFactory.AddText(title, "COIN BREAKDOWN", 56, Ink);
         for (int i = 0; i < BreakdownRows; i++)
         {
-            var row = UIFactory.Rect("Row" + i, panel, new Vector2(0.5f, 1), new Vector2(0, -150 - i * 86), new Vector2(800, 78));
+            var row = UIFactory.Rect("Row" + i, panel, new Vector2(0.5f, 1), new Vector2(0, -130 - i * 72), new Vector2(800, 64));
             form.breakdownRowButtons.Add(UIFactory.AddButton(row, new Color(0.93f, 0.95f, 1f), UIFormFactories.Sprite("RoundedRect"), "", 0, Ink));
             var label = UIFactory.Rect("Label", row, new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(460, 70));
             form.breakdownRowLabels.Add(UIFactory.AddText(label, "", 40, Ink, TextAnchor.MiddleLeft));
             var amount = UIFactory.Rect("Coins", row, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(240, 70));
             form.breakdownRowCoins.Add(UIFactory.AddText(amount, "", 44, Color.FromHex("#D9981A"), TextAnchor.MiddleRight));
         }
-        var total = UIFactory.Rect("Total", panel, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(800, 80));
+        var total = UIFactory.Rect("Total", panel, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(800, 80));
         UIFactory.AddText(UIFactory.Rect("Label", total, new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(460, 70)), "TOTAL", 48, Ink, TextAnchor.MiddleLeft);
         form.breakdownTotalText = UIFactory.AddText(UIFactory.Rect("Coins", total, new Vector2(1, 0.5f), new Vector2(-130, 0), new Vector2(240, 70)), "0", 52, Ink, TextAnchor.MiddleRight);
         form.breakdownPanel = panel;

@@ -8,7 +8,8 @@ namespace Skyramp.Game;
 /// <summary>
 /// Records the run from the touch to the evaluation: after the late update of every frame that stepped
 /// physics (about 50 a second), the pose of the car and each of its visible parts, of every other moving
-/// body and of the camera; and the run's events. The set of objects is fixed at the touch; a sample
+/// body and of the camera; and the run's events (stunts, crashes, dropped parts, fire, the explosion, sheep,
+/// and at the end every coin gain with its amount). The set of objects is fixed at the touch; a sample
 /// allocates nothing.
 /// </summary>
 public sealed class ReplayRecorder
@@ -32,7 +33,7 @@ public sealed class ReplayRecorder
     private double startTime;
     private float lastFixedTime = float.NaN;
     private float lastCrash = float.NegativeInfinity;
-    private bool wasOnFire;
+    private bool wasOnFire, wasExploding;
 
     private ReplayRecorder(Transform[] targets, string[] paths, CarEntity? car)
     {
@@ -203,6 +204,10 @@ public sealed class ReplayRecorder
         bool onFire = car.IsAlive() && car!.GetComponent<CarCollisionSetOnFire>(EntityComponentID.CarCollisionSetOnFire)?.IsOnFire == true;
         if (onFire && !wasOnFire) Clip.AddEvent(new ReplayEvent(Now, ReplayEventKind.Fire, 0, CarPosition()));
         wasOnFire = onFire;
+        // The car blows up through its self-destruction (after burning, or at a destroy trigger).
+        bool exploding = car.IsAlive() && car!.ContainComponent(EntityComponentID.CarSelfDestruction);
+        if (exploding && !wasExploding) Clip.AddEvent(new ReplayEvent(Now, ReplayEventKind.Explosion, 0, CarPosition()));
+        wasExploding = exploding;
     }
 
     /// <summary>Takes one sample now (the frame hook calls it after each physics step; benchmarks call it to time it).</summary>
