@@ -7,7 +7,8 @@ namespace Skyramp.Game;
 /// The poses of one run: for each sample, its time, the pose of every tracked object and the camera's, kept in
 /// one ring of fixed size (the oldest samples are overwritten when it is full), plus the run's events.
 /// Reading a moment interpolates between the two samples around it. The pose store is allocated once per
-/// process (<see cref="PoseBudgetBytes"/>) and shared by every clip in turn: a new recording takes it over.
+/// process (<see cref="PoseBudgetBytes"/>, plus 32 bytes per sample for the times and the camera) and shared
+/// by every clip in turn: a new recording takes it over.
 /// </summary>
 public sealed class ReplayClip
 {
@@ -20,6 +21,10 @@ public sealed class ReplayClip
 
     private static Vector3[]? sharedPositions;
     private static ulong[]? sharedRotations;
+    private static double[]? sharedTimes;
+    private static Vector3[]? sharedCameraPositions;
+    private static ulong[]? sharedCameraRotations;
+    private static float[]? sharedCameraFov;
     private static ReplayClip? storeOwner;
 
     private readonly Vector3[] positions;
@@ -46,10 +51,10 @@ public sealed class ReplayClip
         positions = sharedPositions;
         rotations = sharedRotations;
         storeOwner = this;
-        times = new double[Capacity];
-        cameraPositions = new Vector3[Capacity];
-        cameraRotations = new ulong[Capacity];
-        cameraFov = new float[Capacity];
+        times = sharedTimes ??= new double[MaxSamples];
+        cameraPositions = sharedCameraPositions ??= new Vector3[MaxSamples];
+        cameraRotations = sharedCameraRotations ??= new ulong[MaxSamples];
+        cameraFov = sharedCameraFov ??= new float[MaxSamples];
     }
 
     public int ObjectCount { get; }
@@ -115,6 +120,7 @@ public sealed class ReplayClip
     /// <summary>The two kept samples around <paramref name="time"/> and the weight of the second; time is clamped to the clip.</summary>
     public void Locate(double time, out int slotA, out int slotB, out float t)
     {
+        CheckValid();
         if (count == 0) throw new InvalidOperationException("the clip has no samples");
         if (time <= StartTime || count == 1)
         {

@@ -33,7 +33,7 @@ public class ReplayClipTests
         // The largest map tracks about 360 objects; a minute at 50 samples a second must fit.
         var clip = new ReplayClip(400);
         Assert.True(clip.Capacity >= 60 * 50, $"room for {clip.Capacity} samples");
-        long bytes = (long)ReplayClip.PoseBudgetBytes + clip.Capacity * (8 + 12 + 8 + 4);
+        long bytes = (long)ReplayClip.PoseBudgetBytes + ReplayClip.MaxSamples * (8 + 12 + 8 + 4);
         Assert.True(bytes < 32_000_000, $"{bytes} bytes");
         Assert.Throws<ArgumentOutOfRangeException>(() => new ReplayClip(ReplayClip.PoseBudgetBytes / ReplayClip.BytesPerPose));
     }
@@ -91,7 +91,7 @@ public class ReplayClipTests
         var newer = Clip(2, 5);
         Assert.True(newer.IsValid);
         Assert.False(old.IsValid);
-        old.Locate(0.04, out int a, out int b, out float w);
-        Assert.Throws<InvalidOperationException>(() => old.PoseAt(a, b, w, 0, out _, out _));
+        Assert.Throws<InvalidOperationException>(() => old.Locate(0.04, out _, out _, out _));
+        Assert.Throws<InvalidOperationException>(() => old.PoseAt(0, 1, 0.5f, 0, out _, out _));
     }
 }
