@@ -241,7 +241,6 @@ public class ReplayForm : UIFormLogic
         if (Input.GetKeyDown(Key.Alpha3)) SetSpeed(2);
         if (Input.GetKeyDown(Key.Alpha4)) SetSpeed(3);
         if (Input.GetKeyDown(Key.C)) ToggleCamera();
-        if (Input.GetKeyDown(Key.Escape)) { Back(); return; }
         if (Input.ScrollDelta != 0) Zoom(Input.ScrollDelta);
         if (!playing) return;
         double next = time + realElapseSeconds * Speed;
