@@ -19,7 +19,7 @@ public partial class EvaluationForm
 
     private void InitReplayControls()
     {
-        replayButton?.OnClick.AddListener(() => OpenReplay(0, false));
+        replayButton?.OnClick.AddListener(() => OpenReplay(double.NegativeInfinity, false));
         coinsButton?.OnClick.AddListener(ToggleBreakdown);
         for (int i = 0; i < breakdownRowButtons.Count; i++)
         {
@@ -72,7 +72,7 @@ public partial class EvaluationForm
         OpenReplay(shownLines[row].FirstTime - recorder.StartTime, true);
     }
 
-    /// <summary>Opens the replay of the last run at <paramref name="at"/> seconds into it; the evaluation hides until BACK.</summary>
+    /// <summary>Opens the replay of the last run at <paramref name="at"/> seconds into it (clamped to what it kept); the evaluation hides until BACK.</summary>
     public void OpenReplay(double at, bool paused)
     {
         var recorder = ReplayRecorder.Current;

@@ -23,6 +23,7 @@ public class ReplayForm : UIFormLogic
         public IReadOnlyList<Transform?> targets = Array.Empty<Transform?>();
         /// <summary>The object the orbit camera circles (the car), or null to circle the first target.</summary>
         public Transform? focus;
+        /// <summary>Where to begin, in the clip's seconds (clamped to what the clip kept).</summary>
         public double startAt;
         public bool paused;
         public Action? onBack;
@@ -102,7 +103,7 @@ public class ReplayForm : UIFormLogic
         orbit = false;
         SetSpeed(2);
         PlaceMarkers(p.clip);
-        Seek(p.clip.StartTime + p.startAt);
+        Seek(p.startAt);
         WriteButtons();
     }
 

@@ -10,6 +10,14 @@ namespace Skyramp.Tests.Repro;
 /// <summary>A replay file written by a real run is shown over the ready map of a new game, and leaves it ready.</summary>
 public class ReplayFileStartTests
 {
+    private static void Tap(TestHost t, Key key)
+    {
+        t.Input.PressKey(key);
+        t.Step();
+        t.Input.ReleaseKey(key);
+        t.Step();
+    }
+
     [Fact]
     public void SavedRun_ShownOverTheReadyMap_ControlsWork_AndNoRunStarts()
     {
@@ -46,6 +54,19 @@ public class ReplayFileStartTests
             t.Step(3);
             Assert.False(replay.Playing);
             Assert.Equal(GameStatus.Ready, g.Game.CurrentGameStatus);
+
+            // Right and Left step one sample; 1 to 4 pick the speeds.
+            var clip = replay.Clip!;
+            double before = replay.CurrentTime;
+            Tap(t, Key.Right);
+            Tap(t, Key.Right);
+            Tap(t, Key.Left);
+            Assert.True(replay.CurrentTime > before && replay.CurrentTime - before < 0.03, $"{before} -> {replay.CurrentTime}");
+            Assert.Contains(Enumerable.Range(0, clip.SampleCount), i => clip.SampleTime(i) == replay.CurrentTime);
+            Tap(t, Key.Alpha4);
+            Assert.Equal(2f, replay.Speed);
+            Tap(t, Key.Alpha1);
+            Assert.Equal(0.25f, replay.Speed);
 
             var at = UITestKit.ScreenCenter((RectTransform)replay.cameraButton!.Transform);
             var hit = UIRaycaster.Raycast(at);
