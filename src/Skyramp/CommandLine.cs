@@ -62,6 +62,8 @@ public static class CommandLine
         new("--runs", "N", "quit after N evaluated runs, printing one 'run {json}' line per run", (o, v) => o.Runs = PositiveInt("--runs", v)),
         new("--map", "L", "with --dev: start on map level L (unlocked in this data folder's save)", (o, v) => o.Map = PositiveInt("--map", v)),
         new("--car", "C", "with --dev: start with car C (unlocked in this data folder's save)", (o, v) => o.Car = PositiveInt("--car", v)),
+        new("--replay-save", "PATH", "write each run's replay to PATH when it reaches the evaluation", (o, v) => NonEmpty("--replay-save", v)),
+        new("--replay", "PATH", "with --dev: show the replay file PATH on its map and car", (o, v) => NonEmpty("--replay", v)),
         new("--scene", "NAME", "open a scene built in code instead of the game (demo, track)", (o, v) => o.Scene = NonEmpty("--scene", v)),
         new("--bench-frames", "N", "with --scene: time N frames uncapped, print median and p99, quit", (o, v) => o.BenchFrames = PositiveInt("--bench-frames", v)),
     };

@@ -63,6 +63,23 @@ if (!options.Host.Headless)
     }
 }
 
+ReplayFile? replayFile = null;
+if (options.Extra.TryGetValue("replay", out var replayPath))
+{
+    if (!options.Host.Dev)
+    {
+        Console.Error.WriteLine("skyramp: --replay needs --dev: it starts on the replay's map and car");
+        return 2;
+    }
+    try { replayFile = ReplayFile.Load(replayPath); }
+    catch (ReplayFileException e)
+    {
+        Console.Error.WriteLine($"skyramp: {e.Message}");
+        return 2;
+    }
+}
+if (options.Extra.TryGetValue("replay-save", out var replaySave)) ReplayFile.SavePath = replaySave;
+
 GameHost host;
 try
 {
@@ -100,6 +117,7 @@ using (host)
         DevStart.Map = options.Map;
         DevStart.Car = options.Car;
         if (options.AutoPlay) AutoPlayer.Create();
+        if (replayFile != null) ReplayStart.Begin(replayFile);
         ProcedureGame.RunCollected += run =>
         {
             Console.Out.WriteLine(RunReport.Line(run));

@@ -78,6 +78,30 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of simulated rigid bodies (for tests and the debug view).</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>The registered bodies (dynamic and kinematic), in registration order; walk by index.</summary>
+    public IReadOnlyList<Rigidbody> Bodies => bodies;
+
+    private bool bodiesHeld;
+
+    /// <summary>
+    /// While true, moved transforms are not pushed to the bodies and nothing steps: a tool (the replay) poses
+    /// the scene's transforms freely over a held simulation. It must put every transform back where the
+    /// simulation left it before setting this false; the transforms are then taken as the simulation's own,
+    /// so the next step sees no teleport.
+    /// </summary>
+    public bool BodiesHeld
+    {
+        get => bodiesHeld;
+        set
+        {
+            if (bodiesHeld == value) return;
+            bodiesHeld = value;
+            if (value) return;
+            for (int i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
+            for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].staticVersion = staticColliders[i].Transform.Version;
+        }
+    }
+
     /// <summary>Number of physics steps taken so far.</summary>
     public int StepCount { get; private set; }
 
@@ -593,6 +617,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Pushes moved transforms (and moved parts of bodies) to the simulation.</summary>
     public void SyncTransforms()
     {
+        if (bodiesHeld) return;
         ApplyPendingChanges();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -638,7 +663,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>One physics step: simulate, write dynamic bodies back to transforms, then send contact and trigger callbacks.</summary>
     internal void Step(float dt)
     {
-        if (disposed || dt <= 0) return;
+        if (disposed || dt <= 0 || bodiesHeld) return;
         if (MathF.Abs(dt - stepDt) > 1e-6f)
         {
             stepDt = dt;
@@ -801,7 +826,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     internal void Interpolate(float alpha)
     {
-        if (disposed) return;
+        if (disposed || bodiesHeld) return;
         alpha = Math.Clamp(alpha, 0f, 1f);
         for (int i = 0; i < bodies.Count; i++)
         {

@@ -211,6 +211,7 @@ public partial class ProcedureGame : ProcedureBase
         CurrentGameStatus = GameStatus.CarEngineStarted;
         runStartTime = Time.TimeAsDouble;
         RunStatsRecorder.Begin();
+        ReplayRecorder.Begin(LocalPlayerCar);
         CloseReadyForms();
         UIUtility.OpenForm(FormType.InGameForm);
         if (FormAvailable(FormType.SheepCoinGetForm)) UIUtility.OpenForm(FormType.SheepCoinGetForm);
@@ -313,6 +314,8 @@ public partial class ProcedureGame : ProcedureBase
         int gained = InGameCoinGainSystem.Get()?.CurrentInGameCoinGain ?? 0;
         int coin = RunReward(setting.EvaluationCoinMultiplier, gained);
         int bonus = RunBonus(data?.BonusLevel ?? 0, coin);
+        var gains = InGameCoinGainSystem.Get()?.Gains ?? Array.Empty<CoinGain>();
+        ReplayRecorder.Current?.Stop(gains);
 
         bool complete = false, clickGoToNextMap = false, rewardAdPlayed = false;
         var parameter = new EvaluationForm.OpenParameter
@@ -324,6 +327,7 @@ public partial class ProcedureGame : ProcedureBase
             reachEnd = reachEnd,
             nextMapUnlocked = unlockNewMap,
             nextMapId = mapId + 1,
+            coinLines = CoinBreakdown.Build(gains, coin, bonus),
             onEvaluationComplete = (next, ad) =>
             {
                 complete = true;

@@ -22,4 +22,5 @@ public static class FormType
     public static readonly int SheepCoinGetForm = id++;
     public static readonly int LuckyBoxForm = id++;
     public static readonly int PauseForm = id++;
+    public static readonly int ReplayForm = id++;
 }

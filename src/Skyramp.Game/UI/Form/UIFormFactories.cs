@@ -20,6 +20,7 @@ public static class UIFormFactories
         RunFormBuilders.Register(loader);
         ChoiceFormBuilders.Register(loader);
         RewardFormBuilders.Register(loader);
+        ReplayFormBuilder.Register(loader);
     }
 
     /// <summary>A form root: a stretched rectangle with its canvas and its logic.</summary>

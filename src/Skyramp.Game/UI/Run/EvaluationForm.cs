@@ -29,6 +29,8 @@ public partial class EvaluationForm : UIFormLogic
         public bool nextMapUnlocked;
         public int nextMapId;
         public EvaluationComplete? onEvaluationComplete;
+        /// <summary>The paid total itemised by kind of gain; the lines add up to <see cref="TotalCoinCanGain"/>.</summary>
+        public List<CoinLine>? coinLines;
 
         public int TotalCoinCanGain => coinGainCount + bonusCoinGainCount;
     }
@@ -64,6 +66,7 @@ public partial class EvaluationForm : UIFormLogic
         gainCoinButton?.OnClick.AddListener(OnGainCoinClick);
         gotoNextMapButton?.OnClick.AddListener(OnGoToNextMapClick);
         unlockNextMapButton?.OnClick.AddListener(OnGoToNextMapClick);
+        InitReplayControls();
     }
 
     public override void OnOpen(object? userData)
@@ -72,6 +75,7 @@ public partial class EvaluationForm : UIFormLogic
         if (userData is not OpenParameter p) throw new GameLogicException("open form EvaluationForm with incorrect parameter");
         openParameter = p;
         CollectOptionsShown = false;
+        OpenReplayControls(p);
         sequence = StartCoroutine(EvaluationSequence(p));
         SoundUtility.PlaySound(OpenSoundId);
     }

@@ -295,6 +295,7 @@ public static class RunFormBuilders
 
         var fxRoot = UIFactory.Stretched("Fx", root);
         form.allStaticElements.Add(fxRoot.GameObject.AddComponent<FxPlayer>());
+        EvaluationReplayControlsBuilder.Add(form, root, window);
         return form.GameObject;
     }
 
