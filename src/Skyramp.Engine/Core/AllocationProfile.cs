@@ -35,6 +35,19 @@ public static class AllocationProfile
         Sites[name] = (v.bytes + bytes, v.times + 1);
     }
 
+    private static readonly Dictionary<(Type, Type), string> PairNames = new();
+
+    /// <summary>Adds what <paramref name="owner"/> allocated handling <paramref name="what"/> since <paramref name="since"/> (an event handler, say).</summary>
+    public static void RecordOf(Type owner, Type what, long since)
+    {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - since;
+        if (bytes <= 0) return;
+        var key = (owner, what);
+        if (!PairNames.TryGetValue(key, out var name)) PairNames[key] = name = owner.Name + " on " + what.Name;
+        Sites.TryGetValue(name, out var v);
+        Sites[name] = (v.bytes + bytes, v.times + 1);
+    }
+
     /// <summary>The sites recorded so far, most bytes first, and clears them.</summary>
     public static List<(string site, long bytes, int times)> Take()
     {
