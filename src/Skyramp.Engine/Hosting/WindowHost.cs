@@ -2,6 +2,9 @@ using System.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
+// The windowed host owns the frame stopwatch: it turns real time into the frame times it hands the loop.
+#pragma warning disable RS0030
+
 namespace Skyramp.Engine;
 
 /// <summary>
@@ -79,7 +82,7 @@ public sealed class WindowHost : GameHost
         {
             var dir = Path.Combine(Application.PersistentDataPath, "Screenshots");
             Directory.CreateDirectory(dir);
-            renderer.RequestScreenshot(Path.Combine(dir, $"skyramp-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            renderer.RequestScreenshot(Path.Combine(dir, $"skyramp-{WallClock.UtcNow.ToLocalTime():yyyyMMdd-HHmmss-fff}.png"));
         }
     }
 

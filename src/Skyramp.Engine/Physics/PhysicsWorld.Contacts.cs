@@ -66,6 +66,30 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> releasedPairs = new();
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();
     private readonly List<Arbiter> scratchArbiters = new();
+    private readonly List<Arbiter> bodyArbiters = new();
+
+    /// <summary>
+    /// A body's arbiters in the order of their shape ids. Jitter2 keeps them in a hash set whose slots follow
+    /// a hash seeded anew in every process, so walking it directly would build pairs, sum impulses and raise
+    /// events in an order that differs between two runs of the same input.
+    /// </summary>
+    private List<Arbiter> SortedContacts(JRigidBody jb)
+    {
+        bodyArbiters.Clear();
+        foreach (var arb in jb.Contacts) bodyArbiters.Add(arb);
+        if (bodyArbiters.Count > 1) bodyArbiters.Sort(ByShapeIds);
+        return bodyArbiters;
+    }
+
+    private static readonly Comparison<Arbiter> ByShapeIds = CompareShapeIds;
+
+    private static int CompareShapeIds(Arbiter x, Arbiter y)
+    {
+        var kx = x.Handle.Data.Key;
+        var ky = y.Handle.Data.Key;
+        int c = kx.Key1.CompareTo(ky.Key1);
+        return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
+    }
 
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
@@ -117,8 +141,10 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             var jb = rb.body!;
             if (jb.Contacts.Count == 0) continue;
-            foreach (var arb in jb.Contacts)
+            var contacts = SortedContacts(jb);
+            for (int k = 0; k < contacts.Count; k++)
             {
+                var arb = contacts[k];
                 var b1 = arb.Body1;
                 var b2 = arb.Body2;
                 if (b1 != jb && b1.Tag is Rigidbody) continue;
@@ -386,8 +412,10 @@ public sealed partial class PhysicsWorld
         var jb = BodyOf(c);
         if (jb == null) return;
         scratchArbiters.Clear();
-        foreach (var arb in jb.Contacts)
+        var contacts = SortedContacts(jb);
+        for (int k = 0; k < contacts.Count; k++)
         {
+            var arb = contacts[k];
             ref var cd = ref arb.Handle.Data;
             if (OwnerOf(cd.Key.Key1) == c || OwnerOf(cd.Key.Key2) == c) scratchArbiters.Add(arb);
         }
@@ -400,8 +428,10 @@ public sealed partial class PhysicsWorld
         scratchArbiters.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
-            foreach (var arb in bodies[i].body!.Contacts)
+            var contacts = SortedContacts(bodies[i].body!);
+            for (int k = 0; k < contacts.Count; k++)
             {
+                var arb = contacts[k];
                 ref var cd = ref arb.Handle.Data;
                 var a = OwnerOf(cd.Key.Key1);
                 var b = OwnerOf(cd.Key.Key2);

@@ -3,6 +3,9 @@ using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
+// The timing overlay measures real CPU time per pass; nothing in the simulation reads it.
+#pragma warning disable RS0030
+
 namespace Skyramp.Engine;
 
 /// <summary>
@@ -89,22 +92,19 @@ internal sealed unsafe class FrameRenderer : IDisposable
             if (c != 0) return c;
             c = a.Mesh.Id.CompareTo(b.Mesh.Id);
             if (c != 0) return c;
-            c = CompareST(a.ST, b.ST);
+            c = CompareChannels(a.ST.X, a.ST.Y, a.ST.Z, a.ST.W, b.ST.X, b.ST.Y, b.ST.Z, b.ST.W);
             if (c != 0) return c;
-            c = a.Color.R.CompareTo(b.Color.R);
-            if (c != 0) return c;
-            c = a.Color.G.CompareTo(b.Color.G);
-            return c != 0 ? c : a.Color.B.CompareTo(b.Color.B);
+            return CompareChannels(a.Color.R, a.Color.G, a.Color.B, a.Color.A, b.Color.R, b.Color.G, b.Color.B, b.Color.A);
         }
 
-        private static int CompareST(Vector4 a, Vector4 b)
+        private static int CompareChannels(float a0, float a1, float a2, float a3, float b0, float b1, float b2, float b3)
         {
-            int c = a.X.CompareTo(b.X);
+            int c = a0.CompareTo(b0);
             if (c != 0) return c;
-            c = a.Y.CompareTo(b.Y);
+            c = a1.CompareTo(b1);
             if (c != 0) return c;
-            c = a.Z.CompareTo(b.Z);
-            return c != 0 ? c : a.W.CompareTo(b.W);
+            c = a2.CompareTo(b2);
+            return c != 0 ? c : a3.CompareTo(b3);
         }
     }
 
