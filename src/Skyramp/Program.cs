@@ -41,9 +41,9 @@ if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name && opt
     return 2;
 }
 
-if (options.BenchFrames > 0 && options.Scene == null)
+if (options.BenchFrames > 0 && options.Host.Headless)
 {
-    Console.Error.WriteLine("skyramp: --bench-frames needs --scene");
+    Console.Error.WriteLine("skyramp: --bench-frames times drawn frames; it needs a window (not --headless)");
     return 2;
 }
 
@@ -106,10 +106,10 @@ using (host)
     }
     else if (options.Scene != null)
     {
-        var demo = Skyramp.Demo.DemoScene.Build();
-        if (options.BenchFrames > 0) demo.AddComponent<Skyramp.Demo.FrameTimer>().Frames = options.BenchFrames;
+        Skyramp.Demo.DemoScene.Build();
     }
     else GameBoot.CreateStartScene();
+    if (options.BenchFrames > 0) Skyramp.Demo.FrameTimer.Attach(options.BenchFrames);
     if (options.FormTest) FormTestMode.Start();
     int collectedRuns = 0;
     if (options.Scene == null)

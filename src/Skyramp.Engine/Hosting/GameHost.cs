@@ -115,11 +115,16 @@ public abstract class GameHost : IDisposable
         Physics.Interpolate(step > 0 ? (float)(physicsAccumulator / step) : 1f);
         World.RunPendingStarts();
         World.RunUpdate();
+        long since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
         World.RunCoroutines();
+        if (AllocationProfile.Enabled) { AllocationProfile.Record("frame routines", since); since = AllocationProfile.Now; }
         GameTask.Tick();
         Context.RunPending();
+        if (AllocationProfile.Enabled) { AllocationProfile.Record("task continuations", since); since = AllocationProfile.Now; }
         Tweens.Update(scaled, unscaledDeltaTime);
+        if (AllocationProfile.Enabled) { AllocationProfile.Record("tweens", since); since = AllocationProfile.Now; }
         World.FlushDestroyed();
+        if (AllocationProfile.Enabled) AllocationProfile.Record("destroy", since);
 
         // 4. late update
         World.RunLateUpdate();
@@ -140,7 +145,9 @@ public abstract class GameHost : IDisposable
         {
             World.RunPendingStarts();
             World.RunFixedUpdate();
+            long since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
             Physics.Step(step);
+            if (AllocationProfile.Enabled) AllocationProfile.Record("physics step and callbacks", since);
             World.FlushDestroyed();
         }
         finally

@@ -619,6 +619,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (bodiesHeld) return;
         ApplyPendingChanges();
+        // Nothing moved since the last sync (the physics' own write-backs keep it in step): no walk at all. The
+        // car's road rays ask many times a frame.
+        if (Transform.ChangeCount == syncedChanges && Mesh.ChangeCount == syncedMeshChanges) return;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -656,7 +659,15 @@ public sealed partial class PhysicsWorld : IDisposable
             jb.Orientation = t.Rotation;
         }
         ApplyPendingChanges();
+        syncedChanges = Transform.ChangeCount;
+        syncedMeshChanges = Mesh.ChangeCount;
     }
+
+    /// <summary><see cref="Transform.ChangeCount"/> when the transforms and the bodies last agreed.</summary>
+    private long syncedChanges = -1;
+
+    /// <summary><see cref="Mesh.ChangeCount"/> at the last sync (a dented mesh collider is rebuilt after it).</summary>
+    private long syncedMeshChanges = -1;
 
     // ---- stepping ----
 
@@ -771,6 +782,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void PostStep(float dt)
     {
+        bool synced = syncedChanges == Transform.ChangeCount;
+        WriteBack(dt);
+        if (synced) syncedChanges = Transform.ChangeCount;
+    }
+
+    private void WriteBack(float dt)
+    {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -828,6 +846,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || bodiesHeld) return;
         alpha = Math.Clamp(alpha, 0f, 1f);
+        bool synced = syncedChanges == Transform.ChangeCount;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -839,6 +858,7 @@ public sealed partial class PhysicsWorld : IDisposable
             t.SetPositionAndRotation(pos, rot);
             rb.writtenVersion = t.Version;
         }
+        if (synced) syncedChanges = Transform.ChangeCount;
     }
 
     /// <summary>The physics pose of a body (the interpolated transform lags it by up to one step).</summary>

@@ -182,7 +182,7 @@ public partial class EvaluationForm : UIFormLogic
         {
             if (text == null) return;
             if (metres) NumberText.WriteMetres1(text, v);
-            else text.Value = NumberText.Int((int)MathF.Round(v, MidpointRounding.ToEven));
+            else text.SetNumber((int)MathF.Round(v, MidpointRounding.ToEven));
         });
         yield return tween.WaitForCompletion();
     }
