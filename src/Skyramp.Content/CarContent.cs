@@ -92,7 +92,7 @@ public sealed class CarContent : IContentGenerator
             var wc = wheelGo.AddComponent<WheelCollider>();
             wc.Radius = s.WheelRadius;
             wc.SuspensionDistance = travel;
-            wc.Mass = 25f * s.WheelRadius / 0.4f;
+            wc.Mass = s.WheelMass;
             wc.SuspensionSpring = new JointSpring(30000f, 3000f, 0.5f);
             wc.ForwardFriction = new WheelFrictionCurve(0.4f, 1.1f, 0.8f, 0.6f, s.ForwardGrip);
             wc.SidewaysFriction = new WheelFrictionCurve(0.2f, 1.1f, 0.5f, 0.8f, s.SidewaysGrip);

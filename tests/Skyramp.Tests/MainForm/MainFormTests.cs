@@ -171,7 +171,7 @@ public class MainFormTests
             var car = Table.CarTable.valueList[^1];
             var picture = Path.Combine(content, "Assets", "Game", "UI", "Sprites", "Car", car.Icon + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
-            File.Copy(Path.Combine(content, "Assets", "Game", "UI", "Sprites", "Main", "Car.png"), picture);
+            File.Copy(Path.Combine(content, "Assets", "Game", "UI", "Sprites", "Main", "Car.png"), picture, overwrite: true);
             f.Unlock.Waiting = true;
             f.Unlock.NextCarId = car.Id;
             f.Unlock.Remained = 60;
@@ -308,7 +308,6 @@ public class MainFormTests
         f.T.StepSeconds(1.1f);
         int errors = Log.Recent().Count(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("EXCEPTION", StringComparison.OrdinalIgnoreCase));
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.changeLevelButton!.RectTransform));
-        UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.luckyBoxButton!.RectTransform));
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.findSheepButton!.RectTransform));
         var panel = form.allStaticElements.OfType<ChangeCarPanel>().Single();
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter((RectTransform)panel.changeCarBigPanelRootObject!.Transform));
@@ -327,6 +326,12 @@ public class MainFormTests
         forms.CodeForms.Register(AssetPathUtility.GetFormAssetPath("ChooseLevelForm"), () => UIFormFactories.CreateFormRoot<RecordingForm>("ChooseLevelForm").GameObject);
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.changeLevelButton.RectTransform));
         f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.ChooseLevelForm), 30, "ChooseLevelForm open");
+
+        // The lucky box exists: its button opens it.
+        UIUtility.CloseForm(FormType.ChooseLevelForm);
+        f.T.Step(2);
+        UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.luckyBoxButton!.RectTransform));
+        f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.LuckyBoxForm), 30, "LuckyBoxForm open");
     }
 
     [Fact]
