@@ -11,6 +11,7 @@ namespace Skyramp.Content;
 /// the car's root (on the ground between the axles), mass in kilograms. <see cref="Throttle"/> and
 /// <see cref="Brake"/> are torques per driven wheel (N·m) for the car's setting: the pull follows the car's
 /// acceleration, mass, wheel size and drive; the heavy cars brake hard enough to hold on the start ramp.
+/// <see cref="CabinGlass"/> is how far the cabin's colour goes from the paint towards glass (0 to 1).
 /// </summary>
 internal sealed record CarDesign(
     string Entity,
@@ -39,7 +40,8 @@ internal sealed record CarDesign(
     float Throttle,
     float Brake,
     Vector3[] TailPipes,
-    Action<CarKit> Details)
+    Action<CarKit> Details,
+    float CabinGlass = 0.55f)
 {
     /// <summary>Mass of each wheel (kg): 25, more for wheels bigger than 0.45 m.</summary>
     public float WheelMass => 25f * MathF.Max(1f, WheelRadius / 0.45f);
@@ -166,7 +168,7 @@ internal static class CarDesigns
                     MeshBuilder.Transform(MeshBuilder.Box(new Vector3(0.03f, 0.08f, k.D.BodySize.Z - 0.2f), 1), Matrix4x4.CreateTranslation(-k.D.BodySize.X * 0.5f - 0.07f, k.D.BodyY, 0)),
                     MeshBuilder.Transform(MeshBuilder.Box(new Vector3(0.03f, 0.08f, k.D.BodySize.Z - 0.2f), 1), Matrix4x4.CreateTranslation(k.D.BodySize.X * 0.5f + 0.07f, k.D.BodyY, 0)));
                 k.Box("StopSign", new Vector3(0.04f, 0.35f, 0.35f), new Vector3(-k.D.BodySize.X * 0.5f - 0.12f, k.D.BodyY + 0.2f, k.HalfLen - 1.2f), Hex("#D62828"));
-            }),
+            }, CabinGlass: 0.1f),
     };
 
     private static Color Hex(string hex) => Color.FromHex(hex);

@@ -23,7 +23,7 @@ internal sealed class CarKit
         Paint = new Material { Name = design.Entity + " Paint", Color = design.Paint };
         Trim = new Material { Name = design.Entity + " Trim", Color = design.Trim };
         Accent = new Material { Name = design.Entity + " Accent", Color = design.Accent };
-        Glass = new Material { Name = design.Entity + " Cabin", Color = Color.Lerp(design.Paint, new Color(0.75f, 0.85f, 0.95f), 0.55f) };
+        Glass = new Material { Name = design.Entity + " Cabin", Color = Color.Lerp(design.Paint, new Color(0.75f, 0.85f, 0.95f), design.CabinGlass) };
     }
 
     public CarDesign D { get; }
