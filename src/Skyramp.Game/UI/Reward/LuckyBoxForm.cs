@@ -38,8 +38,7 @@ public class LuckyBoxForm : UIFormLogic
     [NonSerialized] private float runningHorseLightSwitchTimer;
     [NonSerialized] private Coroutine? drawCoroutine;
     [NonSerialized] private readonly List<CarTable.Value> sortedCanDrawCarValues = new();
-    [NonSerialized] private UISprite? loadedCarSprite;
-    [NonSerialized] private int loadingCarSpriteId = -1;
+    [NonSerialized] private readonly SpriteSlot rewardPicture = new();
     [NonSerialized] private int notBeDrewBoxCount;
 
     public bool IsDrawing => isDrawing;
@@ -95,7 +94,7 @@ public class LuckyBoxForm : UIFormLogic
         StopAllCoroutines();
         drawCoroutine = null;
         isDrawing = false;
-        ReleaseRewardSprite();
+        rewardPicture.Release();
     }
 
     /// <summary>The lucky-box cars not unlocked yet, by their order in the box (equal orders by id, so the prize never depends on chance).</summary>
@@ -148,7 +147,7 @@ public class LuckyBoxForm : UIFormLogic
         isDrawing = true;
         var data = GameDataSystem.Get()!;
         data.IncreaseSheepCoin(-DrawCost);
-        ReleaseRewardSprite();
+        rewardPicture.Release();
 
         currentHighlightBoxIndex = -1;
         TranslationToNextHighlightBoxIndex();
@@ -186,8 +185,7 @@ public class LuckyBoxForm : UIFormLogic
         notBeDrewBoxCount--;
         Drawn?.Invoke(boxIndex, car.Id);
         if (rewardNameText != null) rewardNameText.Value = car.Name.ToUpperInvariant();
-        if (rewardIconImage != null) rewardIconImage.Color = new Color(1, 1, 1, 0);
-        loadingCarSpriteId = ResourceUtility.LoadSprite("Car/" + car.Icon, OnRewardSpriteLoaded);
+        rewardPicture.Load(rewardIconImage, "Car/" + car.Icon);
         boxesCanvasGroup?.TweenFade(0, rewardFadeInDuration);
         if (rewardCanvasGroup != null) yield return rewardCanvasGroup.TweenFade(1, rewardFadeInDuration).WaitForCompletion();
 
@@ -195,34 +193,13 @@ public class LuckyBoxForm : UIFormLogic
         CommonUtility.ChangePlayerCar(car.Id);
         boxes[boxIndex].SetAsDrew();
         boxes[boxIndex].Highlight(false);
-        if (notBeDrewBoxCount <= 0 || sortedCanDrawCarValues.Count == 0) EnableDrawFunction(false);
-        else EnableDrawFunction(CanDraw(data));
+        EnableDrawFunction(CanDraw(data));
         yield return new WaitForSeconds(rewardShownDuration);
 
         boxesCanvasGroup?.TweenFade(1, rewardFadeInDuration);
         if (rewardCanvasGroup != null) yield return rewardCanvasGroup.TweenFade(0, rewardFadeInDuration).WaitForCompletion();
         isDrawing = false;
         drawCoroutine = null;
-    }
-
-    private void OnRewardSpriteLoaded(object asset)
-    {
-        loadingCarSpriteId = -1;
-        if (asset is not UISprite sprite) return;
-        loadedCarSprite = sprite;
-        if (rewardIconImage == null) return;
-        rewardIconImage.sprite = sprite;
-        rewardIconImage.TweenFade(1f, 0.3f);
-    }
-
-    private void ReleaseRewardSprite()
-    {
-        if (loadingCarSpriteId >= 0) ResourceUtility.TryStopLoadingResource(loadingCarSpriteId);
-        loadingCarSpriteId = -1;
-        if (loadedCarSprite == null) return;
-        if (rewardIconImage != null && rewardIconImage.sprite == loadedCarSprite) rewardIconImage.sprite = null;
-        ResourceUtility.UnLoadAsset(loadedCarSprite);
-        loadedCarSprite = null;
     }
 }
 

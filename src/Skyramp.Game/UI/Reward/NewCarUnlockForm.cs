@@ -27,13 +27,12 @@ public class NewCarUnlockForm : UIFormLogic
     public float panelShowTime = 3f;
 
     [NonSerialized] private OpenParameter? openParameter;
-    [NonSerialized] private UISprite? loadedCarSprite;
-    [NonSerialized] private int loadingSpriteId = -1;
+    [NonSerialized] private readonly SpriteSlot carPicture = new();
 
     /// <summary>The car the banner shows, or -1 while closed.</summary>
     public int ShownCarId => openParameter?.unlockCarId ?? -1;
 
-    public UISprite? LoadedCarSprite => loadedCarSprite;
+    public UISprite? LoadedCarSprite => carPicture.Sprite;
 
     public override void OnOpen(object? userData)
     {
@@ -43,8 +42,7 @@ public class NewCarUnlockForm : UIFormLogic
         if (!CarTable.valueDic.TryGetValue(openParameter.unlockCarId, out var row))
             throw new TableKeyNotFoundException(typeof(CarTable), openParameter.unlockCarId);
         if (carNameText != null) carNameText.Value = row.Name.ToUpperInvariant();
-        if (carImage != null) carImage.Color = new Color(1, 1, 1, 0);
-        loadingSpriteId = ResourceUtility.LoadSprite("Car/" + row.Icon, OnCarSpriteLoaded);
+        carPicture.Load(carImage, "Car/" + row.Icon);
         StartCoroutine(Banner());
     }
 
@@ -53,25 +51,8 @@ public class NewCarUnlockForm : UIFormLogic
         base.OnClose(isShutdown, userData);
         StopAllCoroutines();
         if (panelRoot != null) Tweens.Kill(panelRoot);
-        if (loadingSpriteId >= 0) ResourceUtility.TryStopLoadingResource(loadingSpriteId);
-        loadingSpriteId = -1;
-        if (loadedCarSprite != null)
-        {
-            if (carImage != null && carImage.sprite == loadedCarSprite) carImage.sprite = null;
-            ResourceUtility.UnLoadAsset(loadedCarSprite);
-            loadedCarSprite = null;
-        }
+        carPicture.Release();
         openParameter = null;
-    }
-
-    private void OnCarSpriteLoaded(object asset)
-    {
-        loadingSpriteId = -1;
-        if (asset is not UISprite sprite) return;
-        loadedCarSprite = sprite;
-        if (carImage == null) return;
-        carImage.sprite = sprite;
-        carImage.TweenFade(1f, 0.3f);
     }
 
     private IEnumerator Banner()
