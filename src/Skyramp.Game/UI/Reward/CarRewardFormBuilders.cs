@@ -2,7 +2,6 @@ using System.Numerics;
 using Skyramp.Engine;
 using Skyramp.Engine.UI;
 using Skyramp.Framework;
-using TextAnchor = Skyramp.Engine.UI.TextAnchor;
 
 namespace Skyramp.Game;
 
@@ -28,21 +27,11 @@ public static class CarRewardFormBuilders
         loader.Register(AssetPathUtility.GetFormAssetPath("NewCarUnlockedForm"), BuildNewCarUnlockedForm);
     }
 
-    private static Text Label(RectTransform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color)
-    {
-        var rt = UIFactory.Rect(name, parent, anchor, pos, size);
-        var t = UIFactory.AddText(rt, text, fontSize, color, TextAnchor.MiddleCenter);
-        t.shadowColor = Ink.WithAlpha(0.5f);
-        t.shadowOffset = new Vector2(0, -4);
-        return t;
-    }
+    private static Text Label(RectTransform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color) =>
+        RunFormBuilders.Label(parent, name, text, anchor, pos, size, fontSize, color);
 
-    private static Image Picture(RectTransform parent, string name, UISprite? sprite, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
-    {
-        var img = UIFactory.AddImage(UIFactory.Rect(name, parent, anchor, pos, size), color, sprite);
-        img.raycastTarget = false;
-        return img;
-    }
+    private static Image Picture(RectTransform parent, string name, UISprite? sprite, Vector2 anchor, Vector2 pos, Vector2 size, Color color) =>
+        RunFormBuilders.Picture(parent, name, sprite, anchor, pos, size, color);
 
     public static GameObject BuildNewCarUnlockedForm()
     {
