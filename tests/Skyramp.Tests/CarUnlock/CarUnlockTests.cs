@@ -52,6 +52,12 @@ public class CarUnlockTests
         Assert.InRange(s.Unlock.NextCarUnlockRemainedSeconds, 15, 30);
         Assert.Empty(s.Unlocked);
 
+        // Counting down (and the main form's countdown text) allocates nothing in warm frames.
+        s.T.Step(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.T.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
         s.T.RunUntil(() => s.Unlocked.Count > 0, 60 * 40, "the unlock");
         Assert.Equal(new[] { 2 }, s.Unlocked);
         Assert.True(s.Data.IsCarUnlocked(2));

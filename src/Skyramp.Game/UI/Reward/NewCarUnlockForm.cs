@@ -43,7 +43,9 @@ public class NewCarUnlockForm : UIFormLogic
             throw new TableKeyNotFoundException(typeof(CarTable), openParameter.unlockCarId);
         if (carNameText != null) carNameText.Value = row.Name.ToUpperInvariant();
         carPicture.Load(carImage, "Car/" + row.Icon);
-        StartCoroutine(Banner());
+        if (panelRoot == null || panelOutsidePoint == null || panelInsidePoint == null)
+            throw new GameLogicException("NewCarUnlockForm: panelRoot, panelOutsidePoint or panelInsidePoint not set");
+        StartCoroutine(Banner(panelRoot, panelOutsidePoint, panelInsidePoint));
     }
 
     public override void OnClose(bool isShutdown, object? userData)
@@ -55,16 +57,12 @@ public class NewCarUnlockForm : UIFormLogic
         openParameter = null;
     }
 
-    private IEnumerator Banner()
+    private IEnumerator Banner(Transform panel, Transform outside, Transform inside)
     {
-        if (panelRoot != null && panelOutsidePoint != null && panelInsidePoint != null)
-        {
-            panelRoot.Position = UIPoint.World(panelOutsidePoint);
-            yield return panelRoot.TweenMove(UIPoint.World(panelInsidePoint), panelMoveTime).SetEase(Ease.OutBack).SetTarget(panelRoot).WaitForCompletion();
-            yield return new WaitForSeconds(panelShowTime);
-            yield return panelRoot.TweenMove(UIPoint.World(panelOutsidePoint), panelMoveTime).SetTarget(panelRoot).WaitForCompletion();
-        }
-        else yield return new WaitForSeconds(2 * panelMoveTime + panelShowTime);
+        panel.Position = UIPoint.World(outside);
+        yield return panel.TweenMove(UIPoint.World(inside), panelMoveTime).SetEase(Ease.OutBack).SetTarget(panel).WaitForCompletion();
+        yield return new WaitForSeconds(panelShowTime);
+        yield return panel.TweenMove(UIPoint.World(outside), panelMoveTime).SetTarget(panel).WaitForCompletion();
         UIUtility.CloseForm(FormType.NewCarUnlockedForm);
     }
 }
