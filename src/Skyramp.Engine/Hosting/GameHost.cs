@@ -38,6 +38,9 @@ public abstract class GameHost : IDisposable
         Directory.CreateDirectory(Application.PersistentDataPath);
         if (options.LogToFile) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "skyramp.log"));
         Screen.SetSize(options.Width, options.Height);
+        AudioListener.Reset();
+        UserSettings.Load();
+        UserSettings.Current.ApplyAudio();
 
         World = new World();
         World.Current = World;
@@ -144,6 +147,12 @@ public abstract class GameHost : IDisposable
             Time.InFixedTimeStep = false;
         }
     }
+
+    /// <summary>Puts <see cref="UserSettings.Current"/>'s display settings (full screen, frame cap) into effect; nothing for headless hosts.</summary>
+    public virtual void ApplyDisplaySettings() { }
+
+    /// <summary>True when the window runs with multisampling (changing it takes a new start).</summary>
+    public virtual bool RunsWithAntiAliasing => false;
 
     /// <summary>Reads window events (focus, resize); nothing for headless hosts.</summary>
     protected virtual void PollPlatformEvents() { }

@@ -212,6 +212,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         else DrawSky(area, 0.45f);
 
         UI.UIDrawer.DrawCanvases(); // every form canvas in sorting order, over the 3D view
+        UI.UIDrawer.DrawFocusRing();
 
         if (Graphics.DebugOverlay && cam != null)
         {

@@ -277,7 +277,7 @@ public partial class GameDataSystem : SystemBase
 
     private void ReportFirstTimeUnlockMap(int level)
     {
-        // The reporting system sends the first-time map unlock with the new level and the three upgrade levels.
         Log.Info($"data: map {level} unlocked for the first time (engine {EngineLevel}, boost {BoostLevel}, bonus {BonusLevel})");
+        ReportEventSystem.Get()?.ReportFirstTimeUnlockMap(level, EngineLevel, BoostLevel, BonusLevel);
     }
 }

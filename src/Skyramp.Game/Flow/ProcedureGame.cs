@@ -99,6 +99,12 @@ public partial class ProcedureGame : ProcedureBase
         else if (currentGameStatus == GameStatus.CarEngineStarted) RestartAsync(false).Forget();
     }
 
+    /// <summary>Starts the run again from the ramp without an evaluation (the pause menu's restart).</summary>
+    public virtual void RestartRun()
+    {
+        if (currentGameStatus is GameStatus.CarEngineStarted or GameStatus.CarJumpOut) RestartAsync(false).Forget();
+    }
+
     // ---- loading ----
 
     private async Task LoadAsync()
@@ -214,11 +220,10 @@ public partial class ProcedureGame : ProcedureBase
         if (FormAvailable(FormType.SheepCoinGetForm)) UIUtility.OpenForm(FormType.SheepCoinGetForm);
         VibrationSystem.Get()?.StrongVibrate();
         SoundUtility.PlaySound(StartEngineSoundId);
-        ReportStart();
+        if (GameDataSystem.Get() is { } data)
+            ReportEventSystem.Get()?.ReportStart(data.CurrentMapLevel, data.EngineLevel, data.BoostLevel, data.BonusLevel);
         if (LocalPlayerCar != null) CarLoadout.EquipForDriving(LocalPlayerCar);
     }
-
-    partial void ReportStart();
 
     private void OnGameTriggerEnter(object? sender, GameEventArgs e)
     {
@@ -319,7 +324,7 @@ public partial class ProcedureGame : ProcedureBase
         };
         UIUtility.OpenForm(FormType.EvaluationForm, parameter);
         data?.TryUpdateHighestJumpDistance(jumpDistance);
-        ReportGameEvaluation();
+        if (data != null) ReportEventSystem.Get()?.ReportGameEvaluation(data.CurrentMapLevel, data.UnlockedMaxMapLevel, data.HighestJumpDistance);
 
         while (!complete) await GameTask.NextFrame();
 
@@ -335,10 +340,12 @@ public partial class ProcedureGame : ProcedureBase
         RestartAsync(unlockNewMap || clickGoToNextMap).Forget();
     }
 
-    partial void ReportGameEvaluation();
-
-    /// <summary>Where the interstitial between runs is shown once the ad service offers it.</summary>
-    private Task ShowInterstitialIfAnyAsync() => Task.CompletedTask;
+    /// <summary>The interstitial between runs, when the ad system allows one now.</summary>
+    private static async Task ShowInterstitialIfAnyAsync()
+    {
+        var ads = AdvertisementSystem.Get();
+        if (ads != null && ads.CanShowInterstitial()) await ads.ShowInterstitialAsync();
+    }
 
     /// <summary>The run's coins: the multiplier times the coins gained, rounded half to even.</summary>
     public static int RunReward(float evaluationCoinMultiplier, int inGameCoinGain) =>

@@ -21,4 +21,5 @@ public static class FormType
     public static readonly int AppEvaluationForm = id++;
     public static readonly int SheepCoinGetForm = id++;
     public static readonly int LuckyBoxForm = id++;
+    public static readonly int PauseForm = id++;
 }

@@ -314,12 +314,16 @@ public class MainFormTests
         f.T.Step(5);
         Assert.Equal(errors, Log.Recent().Count(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("EXCEPTION", StringComparison.OrdinalIgnoreCase)));
         Assert.True(UIUtility.IsFormOpened(FormType.MainForm));
-        Assert.Equal(0, f.Ads.Shown);
+        Assert.Equal(0, f.AdsShown);
 
-        // With an ad ready the find-sheep button shows it.
-        f.Ads.RewardReady = true;
+        // With an ad ready the find-sheep button lights up and shows it; watched, it is reported.
+        f.SetAdsAvailable(true);
+        f.T.StepSeconds(1.1f);
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.findSheepButton.RectTransform));
-        Assert.Equal(1, f.Ads.Shown);
+        Assert.Equal(1, f.AdsShown);
+        Skyramp.Tests.Ads.AdKit.WatchToEnd(f.T);
+        Assert.Contains(Skyramp.Tests.Ads.AdKit.Events(), e => e.GetProperty("event").GetString() == ReportEventName.CloseRewardAd
+            && e.GetProperty("params").GetProperty("RwType").GetString() == RewardAdLocate.FindSheep);
 
         // Once the map choice form exists, its button opens it.
         var forms = GameFramework.GetModule<FormManager>()!;

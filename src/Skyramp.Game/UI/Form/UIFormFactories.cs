@@ -16,6 +16,7 @@ public static class UIFormFactories
         loader.Register(AssetPathUtility.GetFormAssetPath("BlackForm"), BuildBlackForm);
         loader.Register(AssetPathUtility.GetFormAssetPath("ScrollListTestForm"), ScrollListTestForm.Build);
         loader.Register(AssetPathUtility.GetFormAssetPath("MainForm"), MainFormBuilder.Build);
+        loader.Register(AssetPathUtility.GetFormAssetPath("PauseForm"), PauseFormBuilder.Build);
         RunFormBuilders.Register(loader);
         CarRewardFormBuilders.Register(loader);
     }

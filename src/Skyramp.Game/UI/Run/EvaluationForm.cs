@@ -52,7 +52,6 @@ public partial class EvaluationForm : UIFormLogic
     [NonSerialized] public int watchAdMultiple;
     [NonSerialized] public int loadingNextMapIconSpriteId = -1;
     [NonSerialized] public UISprite? loadedNextMapIconSprite;
-    [NonSerialized] private AdvertisementSystem? advertisement;
     [NonSerialized] private Coroutine? sequence;
 
     /// <summary>The collect options are on screen (the sequence has run to its end).</summary>
@@ -61,7 +60,6 @@ public partial class EvaluationForm : UIFormLogic
     public override void OnInit(object? userData)
     {
         base.OnInit(userData);
-        advertisement = AdvertisementSystem.Get();
         watchAdButton?.OnClick.AddListener(OnWatchAdClick);
         gainCoinButton?.OnClick.AddListener(OnGainCoinClick);
         gotoNextMapButton?.OnClick.AddListener(OnGoToNextMapClick);
@@ -207,44 +205,43 @@ public partial class EvaluationForm : UIFormLogic
     public static void BurstCoin(int coinCount, Vector3 burstPoint, Action? onComplete) =>
         UIUtility.GetForm<CoinCountForm>(FormType.CoinCountForm)?.BurstCoinAndGain(coinCount, burstPoint, onComplete);
 
+    /// <summary>
+    /// Pays <paramref name="coinCount"/> coins: flown from <paramref name="burstPoint"/> into the coin counter,
+    /// or, without an open counter to fly to, added at once; <paramref name="onPaid"/> follows either way.
+    /// </summary>
+    public static void PayCoins(int coinCount, Vector3 burstPoint, Action onPaid)
+    {
+        if (UIUtility.GetForm<CoinCountForm>(FormType.CoinCountForm) == null)
+        {
+            GameDataSystem.Get()?.IncreaseCoin(coinCount);
+            onPaid();
+        }
+        else BurstCoin(coinCount, burstPoint, onPaid);
+    }
+
     private void Close() => UIUtility.CloseForm(FormType.EvaluationForm);
 
     private void OnWatchAdClick()
     {
-        var ads = advertisement;
-        if (ads == null || !ads.CanShowReward()) return;
         var p = openParameter;
         var button = watchAdButton;
+        if (p == null || button == null) return;
         EnableButtons(false);
-        ads.ShowReward(success =>
-        {
-            if (success && p != null && button != null)
+        bool started = AdvertisementSystem.ShowRewardFor(RewardAdLocate.EvaluationMultiple,
+            () =>
             {
-                ReportRewardAdClose();
-                int coins = watchAdMultiple * p.TotalCoinCanGain;
-                BurstCoin(coins, button.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, true));
+                PayCoins(watchAdMultiple * p.TotalCoinCanGain, button.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, true));
                 Close();
-            }
-            EnableButtons(true);
-        });
+            },
+            _ => EnableButtons(true));
+        if (!started) EnableButtons(true);
     }
-
-    partial void ReportRewardAdClose();
 
     private void OnGainCoinClick()
     {
         var p = openParameter;
         if (p == null || gainCoinButton == null) return;
-        // Without a coin counter the burst has nowhere to go: the coins are added at once and the run goes on.
-        if (UIUtility.GetForm<CoinCountForm>(FormType.CoinCountForm) == null)
-        {
-            GameDataSystem.Get()?.IncreaseCoin(p.TotalCoinCanGain);
-            p.onEvaluationComplete?.Invoke(false, false);
-        }
-        else
-        {
-            BurstCoin(p.TotalCoinCanGain, gainCoinButton.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, false));
-        }
+        PayCoins(p.TotalCoinCanGain, gainCoinButton.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, false));
         Close();
     }
 

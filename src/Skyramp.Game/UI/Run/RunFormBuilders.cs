@@ -270,6 +270,7 @@ public static class RunFormBuilders
         var bottom = new Vector2(0.5f, 0);
         var ad = UIFactory.Rect("WatchAdButton", window, bottom, new Vector2(0, 400), new Vector2(700, 130));
         form.watchAdButton = UIFactory.AddButton(ad, Violet, Sprite("RoundedRect"), "", 0, White);
+        RewardAdButtonStatusRefresher.Attach(form.watchAdButton);
         Picture(ad, "Video", Icon("Video"), new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(80, 80), White);
         form.watchAdMultipleText = Label(ad, "Multiple", "x3", new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(140, 100), 64, Gold);
         form.watchAdButtonCoinCountText = Label(ad, "Coins", "0", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(330, 100), 64, White);
