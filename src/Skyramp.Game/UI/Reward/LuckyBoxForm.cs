@@ -49,9 +49,6 @@ public class LuckyBoxForm : UIFormLogic
     /// <summary>Sheep coins one draw costs.</summary>
     public static int DrawCost => (SettingUtility.GameSetting ?? new GameSetting()).LuckyBoxDrawOnceSheepCoinCost;
 
-    /// <summary>Told when a draw has chosen its box and car (box index, car id).</summary>
-    public event Action<int, int>? Drawn;
-
     public override void OnInit(object? userData)
     {
         base.OnInit(userData);
@@ -183,7 +180,6 @@ public class LuckyBoxForm : UIFormLogic
         data.SaveData();
         sortedCanDrawCarValues.RemoveAt(0);
         notBeDrewBoxCount--;
-        Drawn?.Invoke(boxIndex, car.Id);
         if (rewardNameText != null) rewardNameText.Value = car.Name.ToUpperInvariant();
         rewardPicture.Load(rewardIconImage, "Car/" + car.Icon);
         boxesCanvasGroup?.TweenFade(0, rewardFadeInDuration);
