@@ -93,12 +93,14 @@ public static class Png
     public static void WriteRgba(string path, int w, int h, byte[] rgba)
     {
         if (rgba.Length != w * h * 4) throw new ArgumentException($"{path}: {rgba.Length} bytes for {w} x {h} pixels", nameof(rgba));
+        File.WriteAllBytes(path, Encode(w, h, rgba));
+    }
+
+    /// <summary>The PNG file of <paramref name="w"/> x <paramref name="h"/> pixels given as RGBA bytes, rows top to bottom.</summary>
+    public static byte[] Encode(int w, int h, ReadOnlySpan<byte> rgba)
+    {
         var raw = new byte[h * (w * 4 + 1)];
-        for (int y = 0; y < h; y++)
-        {
-            raw[y * (w * 4 + 1)] = 0;
-            Array.Copy(rgba, y * w * 4, raw, y * (w * 4 + 1) + 1, w * 4);
-        }
+        for (int y = 0; y < h; y++) rgba.Slice(y * w * 4, w * 4).CopyTo(raw.AsSpan(y * (w * 4 + 1) + 1));
         using var ms = new MemoryStream();
         ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
         var ihdr = new byte[13];
@@ -113,7 +115,7 @@ public static class Png
             Chunk(ms, "IDAT", z.ToArray());
         }
         Chunk(ms, "IEND", Array.Empty<byte>());
-        File.WriteAllBytes(path, ms.ToArray());
+        return ms.ToArray();
     }
 
     private static void Chunk(Stream s, string type, byte[] data)

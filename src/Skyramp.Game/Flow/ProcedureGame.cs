@@ -155,14 +155,24 @@ public partial class ProcedureGame : ProcedureBase
         UIUtility.CloseForm(FormType.LoadingForm);
     }
 
-    private async Task LoadPlayerCarAsync(Vector3 position, Quaternion rotation, int? overrideCarId)
+    /// <summary>
+    /// Shows the player car and attaches its load set. False when a later car load was asked for while this
+    /// one ran: the car shown here goes back at once, so back-to-back requests leave only the last car.
+    /// </summary>
+    private async Task<bool> LoadPlayerCarAsync(Vector3 position, Quaternion rotation, int? overrideCarId)
     {
         var data = GameDataSystem.Get();
-        if (data == null) return;
+        if (data == null) return false;
+        int request = ++carLoadRequest;
         int carId = overrideCarId ?? data.CurrentCarId;
         if (!CarTable.valueDic.TryGetValue(carId, out var row))
             throw new GameLogicException(string.Format("{0} no key: {1}", "CarTable", carId));
         var entity = await EntityUtility.ShowEntityAsync("Cars/" + row.Entity, CarEntityGroup);
+        if (request != carLoadRequest)
+        {
+            EntityUtility.HideEntity(entity);
+            return false;
+        }
         if (entity.Logic is not CarEntity car) throw new GameLogicException("load car entity not correct");
         LocalPlayerCar = car;
         car.CachedTransform.Position = position;
@@ -172,16 +182,12 @@ public partial class ProcedureGame : ProcedureBase
             car.Rigidbody.Position = position;
             car.Rigidbody.Rotation = rotation;
         }
-        car.AddComponent(new CarController());
-        car.AddComponent(new CarEngine());
-        car.AddComponent(new CarStartPropertyModifier());
-        car.AddComponent(new CarBooster());
-        AddReadyComponents(car, carId);
-        car.AddComponent(new CarWheelSync());
+        CarLoadout.EquipOnLoad(car, carId);
+        return true;
     }
 
-    /// <summary>Where the identifier, effect and iOS blur components join the car once they exist.</summary>
-    partial void AddReadyComponents(CarEntity car, int carId);
+    /// <summary>Counts car loads; a load that is no longer the latest gives its car back.</summary>
+    private int carLoadRequest;
 
     private async Task OpenReadyFormsAsync()
     {
@@ -199,9 +205,7 @@ public partial class ProcedureGame : ProcedureBase
 
     private static void CloseReadyForms() => UIUtility.GetForm<MainForm>(FormType.MainForm)?.CloseWithAnimation();
 
-    private static void CheckUnlockNewCar() => CheckUnlockNewCarCore();
-
-    static partial void CheckUnlockNewCarCore();
+    private static void CheckUnlockNewCar() => UnlockCarSystem.Get()?.CheckUnlockNewCar();
 
     // ---- the run ----
 
@@ -219,7 +223,7 @@ public partial class ProcedureGame : ProcedureBase
         SoundUtility.PlaySound(StartEngineSoundId);
         if (GameDataSystem.Get() is { } data)
             ReportEventSystem.Get()?.ReportStart(data.CurrentMapLevel, data.EngineLevel, data.BoostLevel, data.BonusLevel);
-        LocalPlayerCar?.AddComponent(new CarStickOnRoad());
+        if (LocalPlayerCar != null) CarLoadout.EquipForDriving(LocalPlayerCar);
     }
 
     private void OnGameTriggerEnter(object? sender, GameEventArgs e)
@@ -235,7 +239,7 @@ public partial class ProcedureGame : ProcedureBase
                 // One launch per run: a second kicker trigger finds the flight set-up in place and is ignored.
                 if (currentGameStatus == GameStatus.CarJumpOut || currentGameStatus == GameStatus.Evaluating) return;
                 CurrentGameStatus = GameStatus.CarJumpOut;
-                EquipForFlight(LocalPlayerCar);
+                if (LocalPlayerCar != null) CarLoadout.EquipForFlight(LocalPlayerCar);
                 SystemEntry.AddSystem(new CheckGameEndSystem());
                 SystemEntry.AddSystem(new InGameCoinGainSystem());
                 break;
@@ -247,19 +251,6 @@ public partial class ProcedureGame : ProcedureBase
                 throw new ArgumentOutOfRangeException(nameof(e), args.gameTrigger.TriggerType, "unknown game trigger type");
         }
     }
-
-    private void EquipForFlight(CarEntity? car)
-    {
-        if (car == null) return;
-        CarLoadout.EquipForFlight(car);
-        AddFlightEffectComponents(car);
-        AddFlightExtraComponents(car);
-    }
-
-    /// <summary>Where the brake prints and collision audio join the car once they exist.</summary>
-    partial void AddFlightEffectComponents(CarEntity car);
-    /// <summary>Where the trampoline detector joins the car once it exists.</summary>
-    partial void AddFlightExtraComponents(CarEntity car);
 
     private async Task SelfDestructionAndEvaluationAsync()
     {
@@ -450,7 +441,7 @@ public partial class ProcedureGame : ProcedureBase
         var map = Map.Current ?? throw new GameLogicException("current map is null");
         map.ResetMapObjects();
         var start = map.StartPoint ?? throw new GameLogicException("map " + map.Name + "'s start point is null");
-        await LoadPlayerCarAsync(start.Position, start.Rotation, carId);
+        if (!await LoadPlayerCarAsync(start.Position, start.Rotation, carId)) return;
         var mapCamera = MapCamera.Current ?? throw new GameLogicException("map " + map.Name + " not set up map camera");
         mapCamera.SetTargetCar(LocalPlayerCar);
         CurrentGameStatus = GameStatus.Ready;

@@ -171,7 +171,7 @@ public class MainFormTests
             var car = Table.CarTable.valueList[^1];
             var picture = Path.Combine(content, "Assets", "Game", "UI", "Sprites", "Car", car.Icon + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
-            File.Copy(Path.Combine(content, "Assets", "Game", "UI", "Sprites", "Main", "Car.png"), picture);
+            File.Copy(Path.Combine(content, "Assets", "Game", "UI", "Sprites", "Main", "Car.png"), picture, overwrite: true);
             f.Unlock.Waiting = true;
             f.Unlock.NextCarId = car.Id;
             f.Unlock.Remained = 60;
@@ -308,7 +308,6 @@ public class MainFormTests
         f.T.StepSeconds(1.1f);
         int errors = Log.Recent().Count(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("EXCEPTION", StringComparison.OrdinalIgnoreCase));
         // (The maps and cars buttons open their lists: Choice.MainFormChoiceButtonTests.)
-        UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.luckyBoxButton!.RectTransform));
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.findSheepButton!.RectTransform));
         f.T.Step(5);
         Assert.Equal(errors, Log.Recent().Count(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("EXCEPTION", StringComparison.OrdinalIgnoreCase)));
@@ -323,6 +322,10 @@ public class MainFormTests
         Skyramp.Tests.Ads.AdKit.WatchToEnd(f.T);
         Assert.Contains(Skyramp.Tests.Ads.AdKit.Events(), e => e.GetProperty("event").GetString() == ReportEventName.CloseRewardAd
             && e.GetProperty("params").GetProperty("RwType").GetString() == RewardAdLocate.FindSheep);
+
+        // The lucky box button opens its form.
+        UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.luckyBoxButton!.RectTransform));
+        f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.LuckyBoxForm), 30, "LuckyBoxForm open");
     }
 
     [Fact]

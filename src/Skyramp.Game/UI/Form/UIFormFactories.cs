@@ -21,6 +21,7 @@ public static class UIFormFactories
         ChoiceFormBuilders.Register(loader);
         RewardFormBuilders.Register(loader);
         ReplayFormBuilder.Register(loader);
+        CarRewardFormBuilders.Register(loader);
     }
 
     /// <summary>A form root: a stretched rectangle with its canvas and its logic.</summary>

@@ -35,7 +35,7 @@ public static class RunFormBuilders
     private static UISprite Icon(string name) => UIFormFactories.Sprite("Main/" + name);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    private static Text Label(RectTransform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
+    internal static Text Label(RectTransform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
         TextAnchor align = TextAnchor.MiddleCenter)
     {
         var rt = UIFactory.Rect(name, parent, anchor, pos, size);
@@ -52,7 +52,7 @@ public static class RunFormBuilders
         return img;
     }
 
-    private static Image Picture(RectTransform parent, string name, UISprite sprite, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
+    internal static Image Picture(RectTransform parent, string name, UISprite? sprite, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
     {
         var rt = UIFactory.Rect(name, parent, anchor, pos, size);
         var img = UIFactory.AddImage(rt, color, sprite);
