@@ -14,12 +14,16 @@ public class MapResetTests(ITestOutputHelper output)
 {
     private readonly record struct Pose(string Name, Vector3 Position, Quaternion Rotation);
 
-    /// <summary>Every collider of the map (bodies, moving parts, pieces), active or not, with its world pose.</summary>
+    /// <summary>
+    /// Every collider of the map (bodies, moving parts, pieces), active or not, with its world pose; the laser
+    /// beams are left out: their stations sweep from the map's load on and are not reset.
+    /// </summary>
     private static List<Pose> Poses(Map map)
     {
         var colliders = new List<Collider>();
         map.GameObject.GetComponentsInChildren(colliders, includeInactive: true);
-        return colliders.Select(c => new Pose(c.Transform.Name, c.Transform.Position, c.Transform.Rotation)).ToList();
+        return colliders.Where(c => c.GameObject.GetComponentInParent<LaserStation>() == null)
+            .Select(c => new Pose(c.Transform.Name, c.Transform.Position, c.Transform.Rotation)).ToList();
     }
 
     [Theory]
