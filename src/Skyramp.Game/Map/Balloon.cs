@@ -7,6 +7,8 @@ namespace Skyramp.Game;
 /// <summary>A balloon that drifts sideways (its own left or right) at a random speed after a random wait.</summary>
 public class Balloon : DynamicObject
 {
+    [NonSerialized] private readonly MapObjectWait pause = new();
+
     public enum Direction
     {
         Left = 0,
@@ -43,7 +45,7 @@ public class Balloon : DynamicObject
 
     private IEnumerator Move(float wait)
     {
-        yield return new WaitForSeconds(wait);
+        yield return pause.For(wait);
         speed = Random.Range(minSpeed, maxSpeed);
         var root = moveRoot;
         if (root == null) yield break;

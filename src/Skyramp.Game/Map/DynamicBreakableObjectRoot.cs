@@ -16,6 +16,8 @@ namespace Skyramp.Game;
 /// </remarks>
 public class DynamicBreakableObjectRoot : MapResettableObject
 {
+    [NonSerialized] private readonly MapObjectWait pause = new();
+
     public List<GameObject> breakablePartRootObjects = new();
     public List<Behaviour> disableScriptsWhenBreak = new();
     public List<DynamicObject> dynamicSourceObjects = new();
@@ -98,7 +100,7 @@ public class DynamicBreakableObjectRoot : MapResettableObject
         for (int i = 0; i < shuffledExplosionFxs.Count; i++)
         {
             MapObjectFx.Play(shuffledExplosionFxs[i]);
-            yield return new WaitForSeconds(Random.Range(explosionMinInterval, explosionMaxInterval));
+            yield return pause.For(Random.Range(explosionMinInterval, explosionMaxInterval));
         }
     }
 

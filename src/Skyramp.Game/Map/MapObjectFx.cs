@@ -17,11 +17,12 @@ public static class MapObjectFx
 
     public static void Play(ParticleSystem? fx)
     {
-        if (((EngineObject?)fx).IsAlive()) fx!.Play(true);
+        // Without children a plain play is the same and looks for none (the look allocates).
+        if (((EngineObject?)fx).IsAlive()) fx!.Play(fx.Transform.ChildCount > 0);
     }
 
     public static void StopAndClear(ParticleSystem? fx)
     {
-        if (((EngineObject?)fx).IsAlive()) fx!.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
+        if (((EngineObject?)fx).IsAlive()) fx!.Stop(fx.Transform.ChildCount > 0, ParticleStopBehavior.StopEmittingAndClear);
     }
 }

@@ -10,6 +10,8 @@ namespace Skyramp.Game;
 /// </summary>
 public class Meteorite : DynamicObject
 {
+    [NonSerialized] private readonly MapObjectWait pause = new();
+
     public Vector3 startPoint;
     public Vector3 moveLocalDirection = new(0, -1, 0);
     public Transform? rotateRoot;
@@ -53,7 +55,7 @@ public class Meteorite : DynamicObject
 
     private IEnumerator Fall(float wait)
     {
-        yield return new WaitForSeconds(wait);
+        yield return pause.For(wait);
         while (true)
         {
             float dt = Time.DeltaTime;

@@ -11,6 +11,8 @@ namespace Skyramp.Game;
 /// </summary>
 public abstract class PoweredFlight : DynamicObject
 {
+    [NonSerialized] private readonly MapObjectWait pause = new();
+
     public Transform? moveRoot;
     public float waitingMinTime = 1f;
     public float waitingMaxTime = 2f;
@@ -67,7 +69,7 @@ public abstract class PoweredFlight : DynamicObject
 
     private IEnumerator Launch(float wait)
     {
-        yield return new WaitForSeconds(wait);
+        yield return pause.For(wait);
         if (!BeforeIgnition()) yield break;
         var root = moveRoot;
         if (root == null) yield break;

@@ -10,6 +10,8 @@ namespace Skyramp.Game;
 /// </summary>
 public class Train : DynamicObject
 {
+    [NonSerialized] private readonly MapObjectWait pause = new();
+
     /// <summary>The train counts as arrived within this distance of the end point.</summary>
     public const float ArriveDistance = 0.2f;
 
@@ -56,7 +58,7 @@ public class Train : DynamicObject
         var root = trainRoot;
         if (root == null || startPoint == null || endPoint == null) yield break;
         PutAtStart();
-        yield return new WaitForSeconds(firstWait);
+        yield return pause.For(firstWait);
         speed = Random.Range(minSpeed, maxSpeed);
         while (true)
         {
@@ -65,7 +67,7 @@ public class Train : DynamicObject
                 root.Position = MathX.MoveTowards(root.Position, endPoint.Position, speed * Time.DeltaTime);
                 yield return null;
             }
-            yield return new WaitForSeconds(Random.Range(minWaitingTime, maxWaitingTime));
+            yield return pause.For(Random.Range(minWaitingTime, maxWaitingTime));
             PutAtStart();
             speed = Random.Range(minSpeed, maxSpeed);
         }
