@@ -28,7 +28,7 @@ public class MapResetTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(MapSceneTests.Levels), MemberType = typeof(MapSceneTests))]
-    public void AfterARunAndARestart_EveryMapObjectStandsWhereItStoodAtTheFirstReady(int level)
+    public void AfterARunAtLevelOneAndARestart_EveryMapObjectStandsWhereItStoodAtTheFirstReady(int level)
     {
         using var f = new SessionFixture(devMap: level);
         f.T.RunUntil(() => Map.Current.IsAlive() && Map.Current!.Name == "Map" + level, 600, "map loaded");
@@ -38,9 +38,14 @@ public class MapResetTests(ITestOutputHelper output)
         // Every map already unlocked: reaching the end keeps the run on this map.
         f.Data.UnlockedMaxMapLevel = Table.LevelTable.valueList.Count;
         var player = AutoPlayer.Create();
+        RunResult? result = null;
+        Action<RunResult> onRun = r => result = r;
+        ProcedureGame.RunCollected += onRun;
         try
         {
             f.T.RunUntil(() => player.CollectedRuns == 1, 60 * 120, "run collected");
+            // Engine and boost at level 1 fall short of every map's end.
+            Assert.False(result!.ReachEnd, RunReport.Line(result));
             f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.Ready, 60 * 30, "ready again");
             Assert.Same(map, Map.Current);
             var again = Poses(map);
@@ -59,6 +64,7 @@ public class MapResetTests(ITestOutputHelper output)
         }
         finally
         {
+            ProcedureGame.RunCollected -= onRun;
             EngineObject.Destroy(player.GameObject);
         }
     }
