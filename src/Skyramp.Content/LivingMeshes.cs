@@ -195,15 +195,7 @@ internal sealed class LivingMeshes
     /// <summary>A primitive painted one colour and moved into place; <paramref name="taper"/> scales its top (+y) ring.</summary>
     private static Mesh P(Mesh mesh, Color color, Matrix4x4 m, float taper = 1f)
     {
-        if (taper != 1f)
-        {
-            var v = mesh.Vertices;
-            for (int i = 0; i < v.Length; i++)
-                if (v[i].Y > 0) v[i] = new Vector3(v[i].X * taper, v[i].Y, v[i].Z * taper);
-            mesh.Vertices = v;
-            mesh.RecalculateNormals();
-            mesh.RecalculateBounds();
-        }
+        if (taper != 1f) MapContent.SharedMeshes.Taper(mesh, taper);
         return MeshBuilder.Transform(MeshBuilder.Paint(mesh, color), m);
     }
 }

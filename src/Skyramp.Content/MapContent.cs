@@ -131,7 +131,8 @@ public sealed class MapContent : IContentGenerator
             Living = new LivingMeshes(files);
         }
 
-        private static void Taper(Mesh m, float top)
+        /// <summary>Scales the ring of vertices above the middle (+y) by <paramref name="top"/>: cones, tapered towers.</summary>
+        internal static void Taper(Mesh m, float top)
         {
             var v = m.Vertices;
             for (int i = 0; i < v.Length; i++)
