@@ -195,8 +195,11 @@ internal sealed partial class MapBuilder
         root.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
         var rocket = root.AddComponent<Skyramp.Game.Rocket>();
         rocket.launchSuccessProbability = 0.3f;
-        rocket.waitingMinTime = 1.5f;
-        rocket.waitingMaxTime = 4f;
+        // Not before the jump-out, and late enough that the player sees it go as the car comes down.
+        rocket.startMovementEventProbabilityConfigs.Clear();
+        rocket.startMovementEventProbabilityConfigs.Add(new(DynamicObject.StartMoveEvent.WhenJumpOut, 1f));
+        rocket.waitingMinTime = 3.5f;
+        rocket.waitingMaxTime = 6f;
         var move = Child(root.Transform, "MoveRoot");
         rocket.moveRoot = move.Transform;
         var structure = Child(move.Transform, "Structure");

@@ -27,9 +27,9 @@ internal static class MapLivingDesigns
     public static LivingObject[] For(int level, float length) => level switch
     {
         1 => [new LivingObject.Balloon(-30, 48, 55), new LivingObject.Balloon(35, 56, 110)],
-        2 => [new LivingObject.Balloon(-20, 20, 70), new LivingObject.Windmill(-26, 95), new LivingObject.Windmill(30, 40), new LivingObject.TyrePile(0, 118)],
+        2 => [new LivingObject.Balloon(-20, 20, 70), new LivingObject.Windmill(-26, 95), new LivingObject.Windmill(30, 40), new LivingObject.TyrePile(0, 108)],
         3 => [new LivingObject.Train(100, true), new LivingObject.Trampoline(0, 62, 0.7f, 62), new LivingObject.Balloon(28, 40, 150)],
-        4 => [new LivingObject.Rocket(21, 125), new LivingObject.Tower(-2.5f, 80, 4), new LivingObject.Tower(3, 160, 5)],
+        4 => [new LivingObject.Rocket(-20, 130), new LivingObject.Tower(-2.5f, 80, 4), new LivingObject.Tower(3, 160, 5)],
         5 => [new LivingObject.Airliner(34, 150, true), new LivingObject.Tower(0, 105, 5), new LivingObject.Balloon(-18, 24, 175), new LivingObject.Spinner(-22, 60)],
         6 => [new LivingObject.PropPlane(26, 30), new LivingObject.Train(170, false), new LivingObject.Windmill(-30, 120), new LivingObject.TyrePile(-1, 225)],
         7 => [new LivingObject.Windmill(28, 90), new LivingObject.Meteor(-3, 150), new LivingObject.Meteor(5, 230), new LivingObject.Laser(-16, 140)],
@@ -38,7 +38,7 @@ internal static class MapLivingDesigns
         10 => [new LivingObject.Trampoline(0, 95, 0.95f, 42), new LivingObject.Meteor(-4, 200), new LivingObject.Meteor(4, 300), new LivingObject.Tower(-3, 150, 5), new LivingObject.Tower(3, 360, 6)],
         11 =>
         [
-            new LivingObject.Trampoline(0, 100, 1f, 45), new LivingObject.Trampoline(0, 230, 0.9f, 38), new LivingObject.Rocket(22, 170),
+            new LivingObject.Trampoline(0, 100, 1f, 45), new LivingObject.Trampoline(0, 230, 0.9f, 38), new LivingObject.Rocket(-22, 170),
             new LivingObject.Laser(-16, 290), new LivingObject.Train(360, false), new LivingObject.Stream(200, 8), new LivingObject.Tower(0, 420, 6),
             new LivingObject.Windmill(-30, 60),
         ],
