@@ -31,13 +31,19 @@ public class TrampolineTests
             Assert.True(pad.BounceDirection.Y > 0.5f && pad.BounceDirection.Z > 0, "onwards and up");
             Assert.Equal("Bounce", pad.animator!.CurrentStateName);
             Assert.All(pad.bounceEffectFxs, fx => Assert.True(fx.IsPlaying));
+            // The engine's animator plays the pad's clip: the mat squashes, then springs back.
+            var mat = pad.Transform.Find("Mat")!;
+            f.T.Step(4);
+            Assert.True(mat.LocalScale.Y < 0.8f, $"mat scale {mat.LocalScale}");
+            f.T.StepSeconds(0.8f);
+            Assert.Equal(1f, mat.LocalScale.Y, 3);
 
             // The same pad again within the second: ignored; after it: bounces again.
             car.Rigidbody.Velocity = new Vector3(8f, 0, 0);
             f.Fire(OnTriggerEnterEventArgs.Create(padTrigger));
             Assert.True(car.Rigidbody.Velocity.X > 6f, $"bounced again: {car.Rigidbody.Velocity}");
             Assert.Equal(1, detector!.UsedCount);
-            f.T.StepSeconds(1.05f);
+            f.T.StepSeconds(0.25f);
             Assert.Equal(0, detector.UsedCount);
             Assert.Equal("Idle", pad.animator.CurrentStateName);
             f.Fire(OnTriggerEnterEventArgs.Create(padTrigger));
