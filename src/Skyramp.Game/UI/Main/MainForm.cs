@@ -120,16 +120,16 @@ public class MainForm : UIFormLogic
         UIUtility.GrayUI(luckyBoxButton?.targetGraphic, sheepCoinCount < cost);
     }
 
-    private void OnFindSheepButtonClick()
+    private void OnFindSheepButtonClick() => AdvertisementSystem.ShowRewardFor(RewardAdLocate.FindSheep, FocusNotGetSheep);
+
+    private static bool sheepFocusMissingLogged;
+
+    /// <summary>Points the camera at a sheep not hit yet (the sheep focus system does it once it runs in this build).</summary>
+    private static void FocusNotGetSheep()
     {
-        var ads = AdvertisementSystem.Get();
-        if (ads == null || !ads.CanShowReward()) return;
-        ads.ShowReward(static success =>
-        {
-            if (!success) return;
-            // Pointing the camera at a sheep not yet hit, and the ad-close report, join here once the
-            // sheep focus and the analytics reporting have those calls.
-        });
+        if (sheepFocusMissingLogged) return;
+        sheepFocusMissingLogged = true;
+        Log.Error("main form: the find-sheep reward has no sheep focus system to point the camera at a sheep");
     }
 
     private void OnPlayerPropertyUpgraded(object? sender, GameEventArgs e)
