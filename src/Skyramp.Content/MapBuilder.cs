@@ -6,7 +6,7 @@ using Skyramp.Game;
 namespace Skyramp.Content;
 
 /// <summary>Builds the object tree of one map from its design (built with the lip at z = 0, then moved to <see cref="MapContent.LipZ"/>).</summary>
-internal sealed class MapBuilder
+internal sealed partial class MapBuilder
 {
     private readonly MapDesign d;
     private readonly MapTheme theme;
@@ -71,6 +71,7 @@ internal sealed class MapBuilder
         var landing = BuildLandingField();
         var endArea = BuildEndArea();
         BuildObstacles();
+        BuildLiving();
         BuildScenery();
         BuildCamera(rampSwitch, kickerSwitch, new Collider[] { ground, landing, endArea });
         _ = ramp;
@@ -444,15 +445,20 @@ internal sealed class MapBuilder
     private void BuildObstacles()
     {
         var parent = Child(objects, "Obstacles").Transform;
+        var loose = parent.GameObject.AddComponent<LooseObstacleGroup>();
+        map.resettableObjects.Add(loose);
         int n = 0;
         Material CrateMat(int i) => Mat("Crate" + (i % theme.Crates.Length).ToString(CultureInfo.InvariantCulture), Hex(theme.Crates[i % theme.Crates.Length]));
-        GameObject Crate(Vector3 p, int i, bool coin)
+        GameObject? Crate(Vector3 p, int i, bool coin)
         {
+            if (InLivingFootprint(p)) return null;
             var go = Visual(parent, "Crate" + (++n).ToString("000", CultureInfo.InvariantCulture), shared.Crate, CrateMat(i), p);
             go.Layer = GameLayer.ObstacleGroup;
             if (coin) go.Tag = GameTag.GainCoinObstacle;
             go.AddComponent<BoxCollider>().Size = Vector3.One * 1.2f;
-            go.AddComponent<Rigidbody>().Mass = 30f;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 30f;
+            loose.bodies.Add(rb);
             return go;
         }
         foreach (var (z, across, high) in d.Walls)
@@ -482,13 +488,16 @@ internal sealed class MapBuilder
             for (int i = 0; i < count; i++)
             {
                 float x = (i - (count - 1) * 0.5f) * 1.6f;
+                if (InLivingFootprint(new Vector3(x, 0.7f, z))) continue;
                 var go = Visual(parent, "Barrel" + (++n).ToString("000", CultureInfo.InvariantCulture), shared.Barrel, i % 2 == 0 ? barrelMat : barrelAlt, new Vector3(x, 0.7f, z));
                 go.Layer = GameLayer.ObstacleGroup;
                 go.Tag = GameTag.GainCoinObstacle;
                 var c = go.AddComponent<CapsuleCollider>();
                 c.Radius = 0.5f;
                 c.Height = 1.2f;
-                go.AddComponent<Rigidbody>().Mass = 20f;
+                var rb = go.AddComponent<Rigidbody>();
+                rb.Mass = 20f;
+                loose.bodies.Add(rb);
             }
     }
 

@@ -49,7 +49,7 @@ public static class CarLoadout
         new("CarCollisionRotateHandler", static _ => new CarCollisionRotateHandler()),
         new("CarCollisionSetOnFire", static _ => new CarCollisionSetOnFire()),
         new("CarPhysicMaterialCancel", static _ => new CarPhysicMaterialCancel()),
-        new("CarTrampolineDetector", null),
+        new("CarTrampolineDetector", static _ => new CarTrampolineDetector()),
         new("CarDestroyerTriggerHandler", static _ => new CarDestroyerTriggerHandler()),
     };
 
