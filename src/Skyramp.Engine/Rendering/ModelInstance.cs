@@ -1,0 +1,34 @@
+namespace Skyramp.Engine;
+
+/// <summary>
+/// Builds a shared model (a prefab referenced by path) as a child of its object when it wakes, so a scene
+/// that shows the same model many times stores one reference per use instead of the whole tree. A missing
+/// prefab is an error in the log naming the object.
+/// </summary>
+public sealed class ModelInstance : Behaviour
+{
+    /// <summary>The model to build (scene content: an asset reference to a ".prefab").</summary>
+    public GameObject? prefab;
+
+    [NonSerialized] private GameObject? instance;
+
+    /// <summary>The built model, or null before this object woke (or when it has no prefab).</summary>
+    public GameObject? Instance => instance;
+
+    protected override void Awake() => Build();
+
+    /// <summary>Builds the model now if it is not built yet (for code that needs it before this object wakes).</summary>
+    public GameObject? Build()
+    {
+        if (instance is { IsDestroyed: false }) return instance;
+        if (prefab == null)
+        {
+            Log.Error($"ModelInstance on '{Name}' has no prefab");
+            return null;
+        }
+        instance = GameObject.Instantiate(prefab, Transform);
+        instance.Name = prefab.Name;
+        instance.SetActive(true);
+        return instance;
+    }
+}
