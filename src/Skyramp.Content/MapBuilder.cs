@@ -71,6 +71,7 @@ internal sealed class MapBuilder
         var landing = BuildLandingField();
         var endArea = BuildEndArea();
         BuildObstacles();
+        new SheepPlacer(world, d).Place(objects, map);
         BuildScenery();
         BuildCamera(rampSwitch, kickerSwitch, new Collider[] { ground, landing, endArea });
         _ = ramp;

@@ -59,6 +59,9 @@ public sealed class Animator : Behaviour
     /// <summary>Factor on the clips' time.</summary>
     public float speed = 1f;
 
+    /// <summary>Clip played whenever the animator is enabled ("" for none).</summary>
+    public string defaultClip = "";
+
     private sealed class Bone
     {
         public Transform? transform;
@@ -127,6 +130,11 @@ public sealed class Animator : Behaviour
             b.transform.LocalRotation = b.restRotation;
             b.transform.LocalScale = b.restScale;
         }
+    }
+
+    protected override void OnEnable()
+    {
+        if (defaultClip.Length > 0) Play(defaultClip);
     }
 
     protected internal override void LateUpdate() => Advance(Time.DeltaTime);

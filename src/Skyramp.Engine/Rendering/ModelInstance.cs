@@ -1,7 +1,7 @@
 namespace Skyramp.Engine;
 
 /// <summary>
-/// Builds a shared model (a prefab referenced by path) as a child of its object when it wakes, so a scene
+/// Builds a shared model (a prefab referenced by path) as a child of its object before its first frame, so a scene
 /// that shows the same model many times stores one reference per use instead of the whole tree. A missing
 /// prefab is an error in the log naming the object.
 /// </summary>
@@ -12,12 +12,13 @@ public sealed class ModelInstance : Behaviour
 
     [NonSerialized] private GameObject? instance;
 
-    /// <summary>The built model, or null before this object woke (or when it has no prefab).</summary>
+    /// <summary>The built model, or null before its first frame (or when it has no prefab).</summary>
     public GameObject? Instance => instance;
 
-    protected override void Awake() => Build();
+    // Not in Awake: tools that write scenes add this component to live objects and must not save the built model.
+    protected override void Start() => Build();
 
-    /// <summary>Builds the model now if it is not built yet (for code that needs it before this object wakes).</summary>
+    /// <summary>Builds the model now if it is not built yet (for code that needs it before the first frame).</summary>
     public GameObject? Build()
     {
         if (instance is { IsDestroyed: false }) return instance;

@@ -1,0 +1,386 @@
+using System.Globalization;
+using System.Numerics;
+using Sheep;
+using Skyramp.Engine;
+using Skyramp.Game;
+
+namespace Skyramp.Content;
+
+/// <summary>
+/// Writes the shared sheep model ("Scene/MapCommon/Sheep.prefab": woolly body, dark face with ears and eyes,
+/// four legs on hip pivots, a head that turns, and its idle, walk and run clips) and the focus marker
+/// ("Scene/MapCommon/SheepMarker.prefab": a bobbing gold arrow). Every sheep of every map refers to them.
+/// </summary>
+public sealed class SheepContent : IContentGenerator
+{
+    public const string ModelPath = MapContent.SceneFolder + "MapCommon/Sheep.prefab";
+    public const string MarkerPath = MapContent.SceneFolder + "MapCommon/SheepMarker.prefab";
+
+    private static readonly World ContentWorld = new();
+    private static GameObject? model, marker;
+    private static readonly List<Mesh> Meshes = new();
+
+    /// <summary>The model template (made once, known by its path so scenes refer to it).</summary>
+    internal static GameObject Model => model ??= BuildModel();
+
+    internal static GameObject Marker => marker ??= BuildMarker();
+
+    public void Write(string root)
+    {
+        var files = new ContentFiles(root);
+        _ = Model;
+        _ = Marker;
+        foreach (var m in Meshes) files.Write(AssetDatabase.GetAssetPath(m)!, MeshFormat.Write(m));
+        files.Write(ModelPath, ObjectTreeSerializer.WritePrefab(Model));
+        files.Write(MarkerPath, ObjectTreeSerializer.WritePrefab(Marker));
+    }
+
+    private static GameObject Part(Transform parent, string name, Vector3 localPosition, Mesh? mesh, Material? material)
+    {
+        var go = new GameObject(name, ContentWorld);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPosition;
+        if (mesh != null)
+        {
+            if (AssetDatabase.GetAssetPath(mesh) == null)
+            {
+                AssetDatabase.SetAssetPath(mesh, MapContent.SceneFolder + "MapCommon/" + mesh.Name + ".mesh");
+                Meshes.Add(mesh);
+            }
+            go.AddComponent<MeshFilter>().SharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        }
+        return go;
+    }
+
+    private static Mesh At(Mesh m, Vector3 p, Color c, Vector3? scale = null) =>
+        MeshBuilder.Transform(MeshBuilder.Paint(m, c), Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateTranslation(p));
+
+    private static GameObject BuildModel()
+    {
+        var wool = Color.FromHex("#F4F1E8");
+        var woolShade = Color.FromHex("#E2DCCD");
+        var face = Color.FromHex("#3B3435");
+        var eye = Color.White;
+        var material = new Material { Name = "Sheep", Color = Color.White, FlatShading = true };
+
+        var root = new GameObject("Sheep", ContentWorld);
+        root.Transform.LocalScale = new Vector3(1.3f);
+
+        // Wool: overlapping puffs round a core, low-poly.
+        var puffs = new List<Mesh> { At(MeshBuilder.Sphere(0.42f, 8, 6), Vector3.Zero, wool, new Vector3(1f, 0.9f, 1.35f)) };
+        var rng = new Random(7);
+        for (int i = 0; i < 14; i++)
+        {
+            float a = i / 14f * MathF.PI * 2f;
+            var p = new Vector3(MathF.Cos(a) * 0.3f, 0.12f + (float)rng.NextDouble() * 0.16f, MathF.Sin(a) * 0.42f);
+            float r = 0.2f + (float)rng.NextDouble() * 0.07f;
+            puffs.Add(At(MeshBuilder.Sphere(r, 6, 4), p, i % 3 == 0 ? woolShade : wool));
+        }
+        puffs.Add(At(MeshBuilder.Sphere(0.14f, 5, 4), new Vector3(0, 0.12f, -0.58f), wool)); // tail
+        Part(root.Transform, "Body", new Vector3(0, 0.72f, 0), MeshBuilder.Combine("SheepBody", puffs.ToArray()), material);
+
+        // Head on a neck pivot at the front of the body: it turns and drops to graze.
+        var headParts = new List<Mesh>
+        {
+            At(MeshBuilder.RoundedBox(new Vector3(0.26f, 0.28f, 0.36f), 0.08f, 2), new Vector3(0, 0, 0.16f), face),
+            At(MeshBuilder.Sphere(0.17f, 6, 4), new Vector3(0, 0.14f, 0.06f), wool), // woolly cap
+            At(MeshBuilder.Box(new Vector3(0.2f, 0.06f, 0.1f), 1), new Vector3(0.19f, 0.05f, 0.05f), face), // ears
+            At(MeshBuilder.Box(new Vector3(0.2f, 0.06f, 0.1f), 1), new Vector3(-0.19f, 0.05f, 0.05f), face),
+            At(MeshBuilder.Sphere(0.035f, 5, 3), new Vector3(0.1f, 0.05f, 0.27f), eye),
+            At(MeshBuilder.Sphere(0.035f, 5, 3), new Vector3(-0.1f, 0.05f, 0.27f), eye),
+        };
+        Part(root.Transform, "Head", new Vector3(0, 0.88f, 0.5f), MeshBuilder.Combine("SheepHead", headParts.ToArray()), material);
+
+        // Legs hang from hip pivots.
+        var leg = MeshBuilder.Combine("SheepLeg",
+            At(MeshBuilder.Cylinder(0.055f, 0.5f, 6, 1, smooth: false), new Vector3(0, -0.25f, 0), face),
+            At(MeshBuilder.Box(new Vector3(0.12f, 0.06f, 0.13f), 1), new Vector3(0, -0.49f, 0.01f), Color.FromHex("#221E1F")));
+        foreach (var (name, x, z) in new[] { ("LegFL", -0.18f, 0.32f), ("LegFR", 0.18f, 0.32f), ("LegBL", -0.18f, -0.32f), ("LegBR", 0.18f, -0.32f) })
+            Part(root.Transform, name, new Vector3(x, 0.52f, z), leg, material);
+
+        var animator = root.AddComponent<Animator>();
+        animator.clips.Add(Idle());
+        animator.clips.Add(Gait(SheepController.WalkClip, 0.8f, 24f, 0.03f, diagonal: true));
+        animator.clips.Add(Gait(SheepController.RunClip, 0.36f, 48f, 0.1f, diagonal: false));
+        animator.defaultClip = SheepController.IdleClip;
+        AssetDatabase.SetAssetPath(root, ModelPath);
+        return root;
+    }
+
+    private static AnimationChannel Channel(string path, AnimationProperty property, params (float t, float v)[] keys)
+    {
+        var k = new Keyframe[keys.Length];
+        for (int i = 0; i < keys.Length; i++) k[i] = new Keyframe(keys[i].t, keys[i].v);
+        return new AnimationChannel { path = path, property = property, curve = new AnimationCurve(k) };
+    }
+
+    /// <summary>Grazing: the head goes down, nibbles, comes up and looks round; the body breathes.</summary>
+    private static AnimationClip Idle() => new()
+    {
+        name = SheepController.IdleClip,
+        length = 6f,
+        loop = true,
+        channels =
+        {
+            Channel("Head", AnimationProperty.RotationX, (0, 0), (0.6f, 48), (1.1f, 44), (1.5f, 50), (2f, 44), (2.5f, 50), (3.1f, 0), (6f, 0)),
+            Channel("Head", AnimationProperty.RotationY, (0, 0), (3.4f, 0), (3.9f, 28), (4.6f, 28), (5.2f, -22), (5.7f, -22), (6f, 0)),
+            Channel("Body", AnimationProperty.ScaleY, (0, 1), (1.5f, 1.03f), (3f, 1), (4.5f, 1.03f), (6f, 1)),
+        },
+    };
+
+    /// <summary>A gait: legs swing (diagonal pairs for a walk, front and back pairs for a gallop) and the body bobs.</summary>
+    private static AnimationClip Gait(string name, float period, float swing, float bob, bool diagonal)
+    {
+        float h = period / 2f, q = period / 4f;
+        (float, float)[] Swing(float sign) => [(0, swing * sign), (h, -swing * sign), (period, swing * sign)];
+        var clip = new AnimationClip { name = name, length = period, loop = true };
+        clip.channels.Add(Channel("LegFL", AnimationProperty.RotationX, Swing(1)));
+        clip.channels.Add(Channel("LegFR", AnimationProperty.RotationX, Swing(diagonal ? -1 : 1)));
+        clip.channels.Add(Channel("LegBL", AnimationProperty.RotationX, Swing(-1)));
+        clip.channels.Add(Channel("LegBR", AnimationProperty.RotationX, Swing(diagonal ? 1 : -1)));
+        clip.channels.Add(Channel("Body", AnimationProperty.PositionY, (0, 0), (q, bob), (h, 0), (h + q, bob), (period, 0)));
+        clip.channels.Add(Channel("Head", AnimationProperty.RotationX, (0, diagonal ? 4 : -8), (q, diagonal ? -4 : 6), (h, diagonal ? 4 : -8), (h + q, diagonal ? -4 : 6), (period, diagonal ? 4 : -8)));
+        if (!diagonal) clip.channels.Add(Channel("Body", AnimationProperty.RotationX, (0, -5), (h, 5), (period, -5)));
+        return clip;
+    }
+
+    private static GameObject BuildMarker()
+    {
+        var gold = Color.FromHex("#FFC93C");
+        var material = new Material { Name = "SheepMarker", Color = Color.White, FlatShading = true, CastShadows = false };
+        var root = new GameObject("SheepMarker", ContentWorld);
+        var arrowParts = new List<Mesh>
+        {
+            At(MeshBuilder.Box(new Vector3(0.3f, 0.7f, 0.3f), 1), new Vector3(0, 0.6f, 0), gold),
+        };
+        // The head of the arrow: a cone pointing down.
+        var cone = MeshBuilder.Cylinder(0.45f, 0.5f, 8, 1, smooth: false);
+        var v = cone.Vertices;
+        for (int i = 0; i < v.Length; i++)
+            if (v[i].Y < 0) v[i] = new Vector3(v[i].X * 0.02f, v[i].Y, v[i].Z * 0.02f);
+        cone.Vertices = v;
+        cone.RecalculateNormals();
+        arrowParts.Add(At(cone, new Vector3(0, 0, 0), gold));
+        var arrow = Part(root.Transform, "Arrow", Vector3.Zero, MeshBuilder.Combine("SheepMarkerArrow", arrowParts.ToArray()), material);
+        arrow.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var animator = root.AddComponent<Animator>();
+        animator.clips.Add(new AnimationClip
+        {
+            name = "bob",
+            length = 1.2f,
+            loop = true,
+            channels =
+            {
+                Channel("Arrow", AnimationProperty.PositionY, (0, 0), (0.6f, 0.45f), (1.2f, 0)),
+                Channel("Arrow", AnimationProperty.RotationY, (0, 0), (0.6f, 90), (1.2f, 180)),
+            },
+        });
+        animator.defaultClip = "bob";
+        AssetDatabase.SetAssetPath(root, MarkerPath);
+        return root;
+    }
+}
+
+/// <summary>
+/// Puts a map's sheep in its scene: as many as the level table gives, ids 0 to n-1 (their save bits). The
+/// first stands on the line a plain first jump tumbles along, the second grazes beyond the fence, the third
+/// on the end area (a long flight), the rest about the landing field, clear of the crates.
+/// </summary>
+internal sealed class SheepPlacer
+{
+    private readonly World world;
+    private readonly MapDesign d;
+    private readonly Random rng;
+
+    public SheepPlacer(World world, MapDesign design)
+    {
+        this.world = world;
+        d = design;
+        rng = new Random(design.Seed * 31 + 17);
+    }
+
+    private float R(float min, float max) => min + (float)rng.NextDouble() * (max - min);
+
+    private GameObject Child(Transform parent, string name, Vector3 localPosition)
+    {
+        var go = new GameObject(name, world);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+
+    /// <summary>Places the sheep under <paramref name="parent"/> (built with the lip at z = 0) and lists them on the map.</summary>
+    public void Place(Transform parent, Map map)
+    {
+        int count = SheepCount(d.Level);
+        if (count == 0) return;
+        var root = Child(parent, "Sheeps", Vector3.Zero).Transform;
+        var taken = new List<Vector2>();
+        for (int id = 0; id < count; id++)
+        {
+            var spot = Spot(id, taken);
+            taken.Add(spot);
+            var sheep = Build(root, id, new Vector3(spot.X, GroundY(spot), spot.Y), alongFence: id == 1);
+            map.sheeps.Add(sheep);
+            map.resettableObjects.Add(sheep);
+        }
+    }
+
+    internal static int SheepCount(int level)
+    {
+        foreach (var l in DataDesign.Levels)
+            if (l.Id == level) return l.SheepCount;
+        throw new InvalidOperationException($"level {level} is not in the level design");
+    }
+
+    private float GroundY(Vector2 p)
+    {
+        if (p.Y >= d.MapLength && p.Y <= d.MapLength + MapContent.EndAreaLength && MathF.Abs(p.X) <= MapContent.EndAreaWidth * 0.5f) return 0.3f;
+        if (p.Y >= 20f && p.Y <= d.MapLength && MathF.Abs(p.X) <= 11f) return 0.1f;
+        return 0f;
+    }
+
+    private Vector2 Spot(int id, List<Vector2> taken)
+    {
+        float length = d.MapLength;
+        for (int attempt = 0; ; attempt++)
+        {
+            var p = id switch
+            {
+                0 => new Vector2(R(-1.5f, 1.5f), length * R(0.42f, 0.5f)),
+                1 => new Vector2((rng.Next(2) == 0 ? -1 : 1) * R(18.5f, 21f), length * R(0.55f, 0.7f)),
+                2 => new Vector2(R(-6f, 6f), length + R(8f, 20f)),
+                _ => new Vector2(R(-8.5f, 8.5f), length * R(0.25f, 0.95f)),
+            };
+            if (attempt > 200 || Clear(p, taken)) return p;
+        }
+    }
+
+    /// <summary>At least 4 m from crates, barrels, bale rows and other sheep.</summary>
+    private bool Clear(Vector2 p, List<Vector2> taken)
+    {
+        foreach (var t in taken)
+            if (Vector2.Distance(t, p) < 6f) return false;
+        foreach (var (z, across, _) in d.Walls)
+            if (MathF.Abs(p.Y - z) < 4f && MathF.Abs(p.X) < across * 0.61f + 4f) return false;
+        foreach (var (x, z, _) in d.Stacks)
+            if (Vector2.Distance(new Vector2(x, z), p) < 4f) return false;
+        foreach (float z in d.Barriers)
+            if (MathF.Abs(p.Y - z) < 4f && MathF.Abs(p.X) < 16f) return false;
+        foreach (var (z, count) in d.Barrels)
+            if (MathF.Abs(p.Y - z) < 4f && MathF.Abs(p.X) < count * 0.8f + 4f) return false;
+        return true;
+    }
+
+    private SheepController Build(Transform parent, int id, Vector3 position, bool alongFence)
+    {
+        var go = Child(parent, "Sheep" + id.ToString(CultureInfo.InvariantCulture), position);
+        go.Transform.Rotation = MathX.Euler(0, R(0, 360), 0);
+        var sheep = go.AddComponent<SheepController>();
+        sheep.sheepId = id;
+
+        var body = Child(go.Transform, "MoveRoot", Vector3.Zero);
+        body.Layer = GameLayer.Sheep;
+        var trigger = body.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Center = new Vector3(0, 0.85f, 0.1f);
+        trigger.Size = new Vector3(1.2f, 1.5f, 1.9f);
+        body.AddComponent<SheepTriggerEnterListener>().sheepController = sheep;
+        sheep.moveRoot = body.Transform;
+        Child(body.Transform, "Model", Vector3.Zero).AddComponent<ModelInstance>().prefab = SheepContent.Model;
+        var marker = Child(body.Transform, "FocusMarker", new Vector3(0, 2.6f, 0));
+        marker.AddComponent<ModelInstance>().prefab = SheepContent.Marker;
+        sheep.focusFxRootObject = marker;
+
+        var cam = Child(go.Transform, "FocusCamera", Vector3.Zero);
+        var v = cam.AddComponent<VirtualCamera>();
+        v.Priority = MapCamera.LowestVirtualCameraPriority;
+        v.Follow = body.Transform;
+        v.LookAt = body.Transform;
+        v.FollowOffset = new Vector3(6f, 3.5f, -7f);
+        v.LookAtOffset = new Vector3(0, 0.8f, 0);
+        v.FieldOfView = 40f;
+        sheep.focusVirtualCamera = v;
+
+        sheep.destroyFxs.Add(WoolPuff(go.Transform));
+        sheep.warningFxs.Add(Surprise(go.Transform));
+
+        var alert = go.AddComponent<SheepAlert>();
+        alert.sheep = sheep;
+        sheep.sheepAlert = alert;
+
+        var idle = go.AddComponent<SheepIdleState>();
+        idle.ownerSheep = sheep;
+        idle.minDuration = 2f;
+        idle.maxDuration = 5f;
+        sheep.sheepMovementConfigs.Add(new SheepController.MovementStateConfig { movementType = MovementType.Idle, weight = 2f, movementState = idle });
+        if (alongFence)
+        {
+            // Beyond the fence: up and down along it.
+            var a = Child(go.Transform, "WayPointA", new Vector3(0, 0, 3f));
+            var b = Child(go.Transform, "WayPointB", new Vector3(0, 0, -3f));
+            a.Transform.Rotation = b.Transform.Rotation = Quaternion.Identity;
+            a.Transform.Position = position + new Vector3(0, 0, 3.5f);
+            b.Transform.Position = position - new Vector3(0, 0, 3.5f);
+            var walk = go.AddComponent<SheepWalkBetweenTwoPointsStats>();
+            walk.ownerSheep = sheep;
+            walk.wayPointA = a.Transform;
+            walk.wayPointB = b.Transform;
+            walk.minMoveSpeed = 0.8f;
+            walk.maxMoveSpeed = 1.6f;
+            sheep.sheepMovementConfigs.Add(new SheepController.MovementStateConfig { movementType = MovementType.Walk, weight = 1f, movementState = walk });
+        }
+        else
+        {
+            var walk = go.AddComponent<SheepWalkInRangeState>();
+            walk.ownerSheep = sheep;
+            walk.minMoveSpeed = 0.8f;
+            walk.maxMoveSpeed = 1.8f;
+            walk.moveRadius = 3f;
+            sheep.sheepMovementConfigs.Add(new SheepController.MovementStateConfig { movementType = MovementType.Walk, weight = 1f, movementState = walk });
+        }
+        return sheep;
+    }
+
+    private ParticleSystem WoolPuff(Transform parent)
+    {
+        var ps = Child(parent, "DestroyFx", Vector3.Zero).AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Main.Looping = false;
+        ps.Main.Duration = 1f;
+        ps.Main.StartLifetime = new FloatRange(0.6f, 1.3f);
+        ps.Main.StartSpeed = new FloatRange(2.5f, 6f);
+        ps.Main.StartSize = new FloatRange(0.3f, 0.65f);
+        ps.Main.StartColor = new ColorRange(Color.White, Color.FromHex("#FFE27A"));
+        ps.Main.GravityModifier = 0.15f;
+        ps.Main.MaxParticles = 60;
+        ps.Emission.RateOverTime = 0;
+        ps.Emission.Bursts = new[] { new ParticleBurst(0f, 45) };
+        ps.Shape.Shape = ParticleShape.Sphere;
+        ps.Shape.Radius = 0.6f;
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Color = Gradient.Between(Color.White, Color.White.WithAlpha(0));
+        return ps;
+    }
+
+    private ParticleSystem Surprise(Transform parent)
+    {
+        var ps = Child(parent, "WarningFx", new Vector3(0, 2.1f, 0)).AddComponent<ParticleSystem>();
+        ps.Transform.LocalRotation = MathX.Euler(-90, 0, 0);
+        ps.Main.PlayOnAwake = false;
+        ps.Main.Looping = false;
+        ps.Main.Duration = 0.5f;
+        ps.Main.StartLifetime = new FloatRange(0.4f, 0.7f);
+        ps.Main.StartSpeed = new FloatRange(2f, 4f);
+        ps.Main.StartSize = new FloatRange(0.15f, 0.3f);
+        ps.Main.StartColor = new ColorRange(Color.FromHex("#FFC93C"), Color.FromHex("#FF7A45"));
+        ps.Main.MaxParticles = 20;
+        ps.Emission.RateOverTime = 0;
+        ps.Emission.Bursts = new[] { new ParticleBurst(0f, 12) };
+        ps.Shape.Shape = ParticleShape.Cone;
+        ps.Shape.Angle = 30;
+        ps.Shape.Radius = 0.1f;
+        return ps;
+    }
+}
