@@ -17,6 +17,7 @@ public static class UIFormFactories
         loader.Register(AssetPathUtility.GetFormAssetPath("ScrollListTestForm"), ScrollListTestForm.Build);
         loader.Register(AssetPathUtility.GetFormAssetPath("MainForm"), MainFormBuilder.Build);
         RunFormBuilders.Register(loader);
+        loader.Register(AssetPathUtility.GetFormAssetPath("SheepCoinGetForm"), SheepFormBuilders.BuildSheepCoinGetForm);
     }
 
     /// <summary>A form root: a stretched rectangle with its canvas and its logic.</summary>
