@@ -68,17 +68,17 @@ public sealed class SheepContent : IContentGenerator
         root.Transform.LocalScale = new Vector3(1.3f);
 
         // Wool: overlapping puffs round a core, low-poly.
-        var puffs = new List<Mesh> { At(MeshBuilder.Sphere(0.42f, 8, 6), Vector3.Zero, wool, new Vector3(1f, 0.9f, 1.35f)) };
+        var puffs = new List<Mesh> { At(MeshBuilder.Sphere(0.42f, 8, 6), Vector3.Zero, wool, new Vector3(1.1f, 0.85f, 1.4f)) };
         var rng = new Random(7);
         for (int i = 0; i < 14; i++)
         {
             float a = i / 14f * MathF.PI * 2f;
-            var p = new Vector3(MathF.Cos(a) * 0.3f, 0.12f + (float)rng.NextDouble() * 0.16f, MathF.Sin(a) * 0.42f);
+            var p = new Vector3(MathF.Cos(a) * 0.34f, 0.04f + (float)rng.NextDouble() * 0.14f, MathF.Sin(a) * 0.44f);
             float r = 0.2f + (float)rng.NextDouble() * 0.07f;
             puffs.Add(At(MeshBuilder.Sphere(r, 6, 4), p, i % 3 == 0 ? woolShade : wool));
         }
         puffs.Add(At(MeshBuilder.Sphere(0.14f, 5, 4), new Vector3(0, 0.12f, -0.58f), wool)); // tail
-        Part(root.Transform, "Body", new Vector3(0, 0.72f, 0), MeshBuilder.Combine("SheepBody", puffs.ToArray()), material);
+        Part(root.Transform, "Body", new Vector3(0, 0.64f, 0), MeshBuilder.Combine("SheepBody", puffs.ToArray()), material);
 
         // Head on a neck pivot at the front of the body: it turns and drops to graze.
         var headParts = new List<Mesh>
@@ -90,14 +90,14 @@ public sealed class SheepContent : IContentGenerator
             At(MeshBuilder.Sphere(0.035f, 5, 3), new Vector3(0.1f, 0.05f, 0.27f), eye),
             At(MeshBuilder.Sphere(0.035f, 5, 3), new Vector3(-0.1f, 0.05f, 0.27f), eye),
         };
-        Part(root.Transform, "Head", new Vector3(0, 0.88f, 0.5f), MeshBuilder.Combine("SheepHead", headParts.ToArray()), material);
+        Part(root.Transform, "Head", new Vector3(0, 0.8f, 0.52f), MeshBuilder.Combine("SheepHead", headParts.ToArray()), material);
 
         // Legs hang from hip pivots.
         var leg = MeshBuilder.Combine("SheepLeg",
-            At(MeshBuilder.Cylinder(0.055f, 0.5f, 6, 1, smooth: false), new Vector3(0, -0.25f, 0), face),
-            At(MeshBuilder.Box(new Vector3(0.12f, 0.06f, 0.13f), 1), new Vector3(0, -0.49f, 0.01f), Color.FromHex("#221E1F")));
+            At(MeshBuilder.Cylinder(0.06f, 0.4f, 6, 1, smooth: false), new Vector3(0, -0.2f, 0), face),
+            At(MeshBuilder.Box(new Vector3(0.13f, 0.06f, 0.14f), 1), new Vector3(0, -0.39f, 0.01f), Color.FromHex("#221E1F")));
         foreach (var (name, x, z) in new[] { ("LegFL", -0.18f, 0.32f), ("LegFR", 0.18f, 0.32f), ("LegBL", -0.18f, -0.32f), ("LegBR", 0.18f, -0.32f) })
-            Part(root.Transform, name, new Vector3(x, 0.52f, z), leg, material);
+            Part(root.Transform, name, new Vector3(x, 0.42f, z), leg, material);
 
         var animator = root.AddComponent<Animator>();
         animator.clips.Add(Idle());
@@ -289,7 +289,8 @@ internal sealed class SheepPlacer
         body.AddComponent<SheepTriggerEnterListener>().sheepController = sheep;
         sheep.moveRoot = body.Transform;
         Child(body.Transform, "Model", Vector3.Zero).AddComponent<ModelInstance>().prefab = SheepContent.Model;
-        var marker = Child(body.Transform, "FocusMarker", new Vector3(0, 2.6f, 0));
+        var marker = Child(body.Transform, "FocusMarker", new Vector3(0, 2.3f, 0));
+        marker.Transform.LocalScale = new Vector3(0.75f);
         marker.AddComponent<ModelInstance>().prefab = SheepContent.Marker;
         sheep.focusFxRootObject = marker;
 
@@ -298,7 +299,7 @@ internal sealed class SheepPlacer
         v.Priority = MapCamera.LowestVirtualCameraPriority;
         v.Follow = body.Transform;
         v.LookAt = body.Transform;
-        v.FollowOffset = new Vector3(6f, 3.5f, -7f);
+        v.FollowOffset = new Vector3(7f, 4f, -9f);
         v.LookAtOffset = new Vector3(0, 0.8f, 0);
         v.FieldOfView = 40f;
         sheep.focusVirtualCamera = v;
