@@ -229,6 +229,10 @@ public class SheepBehaviourTests
             var p = s.Transform.Position;
             Assert.True(SheepMovementState.ProbeGround(p, 3f, out var hit) && MathF.Abs(hit.Point.Y - p.Y) < 0.05f, $"sheep {i} of map {level} floats at {p}");
         }
+        // The car's body and trigger meet sheep; a knocked crate never does (it would collect them).
+        Assert.True(GameLayerMatrix.Collide(GameLayer.Car, GameLayer.Sheep));
+        Assert.True(GameLayerMatrix.Collide(GameLayer.CarTrigger, GameLayer.Sheep));
+        Assert.False(GameLayerMatrix.Collide(GameLayer.ObstacleGroup, GameLayer.Sheep));
         // One on the end area: a long flight reaches it.
         Assert.Contains(f.Map.Sheeps, s => s.Transform.Position.Z - MapContent.LipZ > length);
     }
