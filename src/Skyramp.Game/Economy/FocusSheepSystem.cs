@@ -66,8 +66,8 @@ public sealed class FocusSheepSystem : SystemBase
     {
         var data = GameDataSystem.Get();
         var map = Map.Current;
-        if (data == null || map == null) return null;
-        var sheeps = map.Sheeps;
+        if (data == null || !map.IsAlive()) return null;
+        var sheeps = map!.Sheeps;
         for (int i = 0; i < sheeps.Count; i++)
         {
             var s = sheeps[i];
@@ -85,7 +85,7 @@ public sealed class FocusSheepSystem : SystemBase
 
     private IEnumerator FocusRoutine()
     {
-        if (GameDataSystem.Get() == null || Map.Current == null) yield break;
+        if (GameDataSystem.Get() == null || !Map.Current.IsAlive()) yield break;
         focusingSheep = null;
         var sheep = FirstNotGotSheep();
         if (sheep == null) yield break;

@@ -129,7 +129,7 @@ public class MainForm : UIFormLogic
     public const string AllSheepFoundText = "ALL FOUND";
 
     /// <summary>Every sheep of the current map is collected: nothing is left to point out.</summary>
-    public static bool AllSheepFound => Map.Current != null && FocusSheepSystem.FirstNotGotSheep() == null;
+    public static bool AllSheepFound => Map.Current.IsAlive() && FocusSheepSystem.FirstNotGotSheep() == null;
 
     /// <summary>With every sheep of the map found the button says so, greyed, without its ad badge, and does nothing.</summary>
     public void RefreshFindSheepButton()
