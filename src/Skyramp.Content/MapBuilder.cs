@@ -445,6 +445,8 @@ internal sealed class MapBuilder
     private void BuildObstacles()
     {
         var parent = Child(objects, "Obstacles").Transform;
+        var loose = parent.GameObject.AddComponent<LooseObstacleGroup>();
+        map.resettableObjects.Add(loose);
         int n = 0;
         Material CrateMat(int i) => Mat("Crate" + (i % theme.Crates.Length).ToString(CultureInfo.InvariantCulture), Hex(theme.Crates[i % theme.Crates.Length]));
         GameObject Crate(Vector3 p, int i, bool coin)
@@ -453,7 +455,9 @@ internal sealed class MapBuilder
             go.Layer = GameLayer.ObstacleGroup;
             if (coin) go.Tag = GameTag.GainCoinObstacle;
             go.AddComponent<BoxCollider>().Size = Vector3.One * 1.2f;
-            go.AddComponent<Rigidbody>().Mass = 30f;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 30f;
+            loose.bodies.Add(rb);
             return go;
         }
         foreach (var (z, across, high) in d.Walls)
@@ -489,7 +493,9 @@ internal sealed class MapBuilder
                 var c = go.AddComponent<CapsuleCollider>();
                 c.Radius = 0.5f;
                 c.Height = 1.2f;
-                go.AddComponent<Rigidbody>().Mass = 20f;
+                var rb = go.AddComponent<Rigidbody>();
+                rb.Mass = 20f;
+                loose.bodies.Add(rb);
             }
     }
 
