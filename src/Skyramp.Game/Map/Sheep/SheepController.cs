@@ -113,7 +113,12 @@ public class SheepController : DynamicObject
 
     public override void ResetObject()
     {
-        if (isGot) return;
+        if (isGot)
+        {
+            // Gone for good; its hidden body goes back to rest so the map's pieces all stand where they began.
+            moveRoot?.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            return;
+        }
         isActive = false;
         if (currentMovementState != null)
         {
