@@ -346,20 +346,9 @@ internal sealed class SheepPlacer
 
     private ParticleSystem WoolPuff(Transform parent)
     {
-        var ps = Child(parent, "DestroyFx", Vector3.Zero).AddComponent<ParticleSystem>();
-        ps.Main.PlayOnAwake = false;
-        ps.Main.Looping = false;
-        ps.Main.Duration = 1f;
-        ps.Main.StartLifetime = new FloatRange(0.6f, 1.3f);
-        ps.Main.StartSpeed = new FloatRange(2.5f, 6f);
-        ps.Main.StartSize = new FloatRange(0.3f, 0.65f);
-        ps.Main.StartColor = new ColorRange(Color.White, Color.FromHex("#FFE27A"));
+        var ps = Burst(parent, "DestroyFx", Vector3.Zero, 1f, new FloatRange(0.6f, 1.3f), new FloatRange(2.5f, 6f), new FloatRange(0.3f, 0.65f),
+            new ColorRange(Color.White, Color.FromHex("#FFE27A")), 45, ParticleShape.Sphere, 0.6f);
         ps.Main.GravityModifier = 0.15f;
-        ps.Main.MaxParticles = 60;
-        ps.Emission.RateOverTime = 0;
-        ps.Emission.Bursts = new[] { new ParticleBurst(0f, 45) };
-        ps.Shape.Shape = ParticleShape.Sphere;
-        ps.Shape.Radius = 0.6f;
         ps.ColorOverLifetime.Enabled = true;
         ps.ColorOverLifetime.Color = Gradient.Between(Color.White, Color.White.WithAlpha(0));
         return ps;
@@ -367,21 +356,30 @@ internal sealed class SheepPlacer
 
     private ParticleSystem Surprise(Transform parent)
     {
-        var ps = Child(parent, "WarningFx", new Vector3(0, 2.1f, 0)).AddComponent<ParticleSystem>();
+        var ps = Burst(parent, "WarningFx", new Vector3(0, 2.1f, 0), 0.5f, new FloatRange(0.4f, 0.7f), new FloatRange(2f, 4f), new FloatRange(0.15f, 0.3f),
+            new ColorRange(Color.FromHex("#FFC93C"), Color.FromHex("#FF7A45")), 12, ParticleShape.Cone, 0.1f);
         ps.Transform.LocalRotation = MathX.Euler(-90, 0, 0);
+        ps.Shape.Angle = 30;
+        return ps;
+    }
+
+    /// <summary>A one-shot burst of <paramref name="count"/> particles, played by code.</summary>
+    private ParticleSystem Burst(Transform parent, string name, Vector3 position, float duration, FloatRange lifetime, FloatRange speed, FloatRange size,
+        ColorRange color, int count, ParticleShape shape, float radius)
+    {
+        var ps = Child(parent, name, position).AddComponent<ParticleSystem>();
         ps.Main.PlayOnAwake = false;
         ps.Main.Looping = false;
-        ps.Main.Duration = 0.5f;
-        ps.Main.StartLifetime = new FloatRange(0.4f, 0.7f);
-        ps.Main.StartSpeed = new FloatRange(2f, 4f);
-        ps.Main.StartSize = new FloatRange(0.15f, 0.3f);
-        ps.Main.StartColor = new ColorRange(Color.FromHex("#FFC93C"), Color.FromHex("#FF7A45"));
-        ps.Main.MaxParticles = 20;
+        ps.Main.Duration = duration;
+        ps.Main.StartLifetime = lifetime;
+        ps.Main.StartSpeed = speed;
+        ps.Main.StartSize = size;
+        ps.Main.StartColor = color;
+        ps.Main.MaxParticles = count + count / 3;
         ps.Emission.RateOverTime = 0;
-        ps.Emission.Bursts = new[] { new ParticleBurst(0f, 12) };
-        ps.Shape.Shape = ParticleShape.Cone;
-        ps.Shape.Angle = 30;
-        ps.Shape.Radius = 0.1f;
+        ps.Emission.Bursts = new[] { new ParticleBurst(0f, count) };
+        ps.Shape.Shape = shape;
+        ps.Shape.Radius = radius;
         return ps;
     }
 }

@@ -91,23 +91,18 @@ public class SheepIdleState : SheepMovementState
     public override bool IsComplete() => idleTimer <= 0f;
 }
 
-/// <summary>Walks back and forth between two way points (the first target is always A).</summary>
-public class SheepWalkBetweenTwoPointsStats : SheepMovementState
+/// <summary>A walk for a random time at a random speed, playing "walk".</summary>
+public abstract class SheepTimedWalkState : SheepMovementState
 {
     public float minDuration = 3f;
     public float maxDuration = 6f;
     public float minMoveSpeed = 2f;
     public float maxMoveSpeed = 6f;
-    public Transform? wayPointA;
-    public Transform? wayPointB;
 
-    [NonSerialized] private float moveTimer;
-    [NonSerialized] private float currentMoveSpeed;
-    [NonSerialized] private Transform? targetWayPoint;
+    [NonSerialized] protected float moveTimer;
+    [NonSerialized] protected float currentMoveSpeed;
 
     public override MovementType movementType => MovementType.Walk;
-
-    public Transform? TargetWayPoint => targetWayPoint;
 
     public override void OnActive()
     {
@@ -115,6 +110,32 @@ public class SheepWalkBetweenTwoPointsStats : SheepMovementState
         moveTimer = Draw(minDuration, maxDuration);
         currentMoveSpeed = Draw(minMoveSpeed, maxMoveSpeed);
         PlayClip(SheepController.WalkClip);
+    }
+
+    public override bool IsComplete() => moveTimer <= 0f;
+
+    /// <summary>Moves the body toward <paramref name="target"/> by at most the walking speed this frame and turns it that way.</summary>
+    protected void StepToward(Transform body, Vector3 target, float dt)
+    {
+        body.Position = MathX.MoveTowards(body.Position, target, currentMoveSpeed * dt);
+        var to = target - body.Position;
+        if (to != Vector3.Zero) TurnToward(body, to, dt * 20f);
+    }
+}
+
+/// <summary>Walks back and forth between two way points (the first target is always A).</summary>
+public class SheepWalkBetweenTwoPointsStats : SheepTimedWalkState
+{
+    public Transform? wayPointA;
+    public Transform? wayPointB;
+
+    [NonSerialized] private Transform? targetWayPoint;
+
+    public Transform? TargetWayPoint => targetWayPoint;
+
+    public override void OnActive()
+    {
+        base.OnActive();
         ChangeTarget();
     }
 
@@ -125,40 +146,23 @@ public class SheepWalkBetweenTwoPointsStats : SheepMovementState
         float dt = Time.DeltaTime;
         moveTimer -= dt;
         var body = Body;
-        if (targetWayPoint == null) return;
-        if (Vector3.Distance(body.Position, targetWayPoint.Position) <= 0.1f) ChangeTarget();
-        if (targetWayPoint == null) return;
-        var target = targetWayPoint.Position;
-        body.Position = MathX.MoveTowards(body.Position, target, currentMoveSpeed * dt);
-        TurnToward(body, target - body.Position, dt * 20f);
+        if (targetWayPoint != null && Vector3.Distance(body.Position, targetWayPoint.Position) <= 0.1f) ChangeTarget();
+        if (targetWayPoint != null) StepToward(body, targetWayPoint.Position, dt);
     }
-
-    public override bool IsComplete() => moveTimer <= 0f;
 }
 
 /// <summary>Walks to random points within <see cref="moveRadius"/> of this object (its centre of wandering), on the ground.</summary>
-public class SheepWalkInRangeState : SheepMovementState
+public class SheepWalkInRangeState : SheepTimedWalkState
 {
-    public float minDuration = 3f;
-    public float maxDuration = 6f;
-    public float minMoveSpeed = 2f;
-    public float maxMoveSpeed = 6f;
     public float moveRadius = 2f;
 
-    [NonSerialized] private float moveTimer;
-    [NonSerialized] private float currentMoveSpeed;
     [NonSerialized] private Vector3 targetPosition;
-
-    public override MovementType movementType => MovementType.Walk;
 
     public Vector3 TargetPosition => targetPosition;
 
     public override void OnActive()
     {
         base.OnActive();
-        moveTimer = Draw(minDuration, maxDuration);
-        currentMoveSpeed = Draw(minMoveSpeed, maxMoveSpeed);
-        PlayClip(SheepController.WalkClip);
         PickTarget();
     }
 
@@ -179,10 +183,6 @@ public class SheepWalkInRangeState : SheepMovementState
         moveTimer -= dt;
         var body = Body;
         if (Vector3.Distance(body.Position, targetPosition) <= 0.1f) PickTarget();
-        body.Position = MathX.MoveTowards(body.Position, targetPosition, currentMoveSpeed * dt);
-        var to = targetPosition - body.Position;
-        if (to != Vector3.Zero) TurnToward(body, to, dt * 20f);
+        StepToward(body, targetPosition, dt);
     }
-
-    public override bool IsComplete() => moveTimer <= 0f;
 }
