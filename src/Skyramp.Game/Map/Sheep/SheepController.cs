@@ -17,6 +17,9 @@ public class SheepController : DynamicObject
     public const string WalkClip = "walk";
     public const string RunClip = "run";
 
+    /// <summary>Sound of the sheep's bleat: startled when alarmed, and when the car collects it.</summary>
+    public const int BleatSoundId = 31;
+
     /// <summary>One behaviour to choose from, with its weight.</summary>
     public sealed class MovementStateConfig
     {
@@ -194,6 +197,7 @@ public class SheepController : DynamicObject
             fx.Play(true);
         }
         StopAndClear(runawayFxs);
+        SoundUtility.PlaySound(BleatSoundId);
         var data = GameDataSystem.Get();
         if (data != null) data.RecordSheepGot(sheepId, data.CurrentMapLevel);
         isGot = true;
@@ -215,8 +219,10 @@ public class SheepController : DynamicObject
         Log.Error($"sheep '{Name}' has no animator: it cannot play '{clip}'");
     }
 
+    /// <summary>The alarm: the warning effects and a startled bleat.</summary>
     public void PlayWarningFxs()
     {
+        SoundUtility.PlaySound(BleatSoundId);
         for (int i = 0; i < warningFxs.Count; i++)
             if (warningFxs[i].IsAlive()) warningFxs[i].Play(true);
     }
