@@ -296,7 +296,8 @@ internal sealed class SheepPlacer
 
         var cam = Child(go.Transform, "FocusCamera", Vector3.Zero);
         var v = cam.AddComponent<VirtualCamera>();
-        v.Priority = MapCamera.LowestVirtualCameraPriority;
+        // Below every map shot: among shots that all stand at the lowest priority it must never be the one picked.
+        v.Priority = MapCamera.LowestVirtualCameraPriority - 4;
         v.Follow = body.Transform;
         v.LookAt = body.Transform;
         v.FollowOffset = new Vector3(7f, 4f, -9f);

@@ -100,16 +100,17 @@ public sealed class FocusSheepSystem : SystemBase
 
         var mapCamera = MapCamera.Current;
         var brain = mapCamera?.MainCameraBrain;
-        var defaultStyle = brain?.DefaultBlend.Style ?? CameraBlendStyle.Cut;
-        float defaultTime = brain?.DefaultBlend.Time ?? 0f;
+        // Fresh blend records: the brain's own record may belong to a blend still running; the remembered one comes back as it was.
+        var defaultBlend = brain?.DefaultBlend;
         rememberedCustomBlends.Clear();
         if (brain != null)
         {
             rememberedCustomBlends.AddRange(brain.CustomBlends);
             brain.CustomBlends.Clear();
-            brain.DefaultBlend.Style = CameraBlendStyle.Cut;
+            brain.DefaultBlend = new CameraBlendDefinition(CameraBlendStyle.Cut, 0f);
         }
         var focusCamera = sheep.FocusVirtualCamera;
+        int focusCameraRestPriority = focusCamera?.Priority ?? 0;
         if (focusCamera != null) focusCamera.Priority = FocusCameraPriority;
         rememberedPriorities.Clear();
         var shots = mapCamera?.CameraSwitchTriggerConfigs;
@@ -123,12 +124,9 @@ public sealed class FocusSheepSystem : SystemBase
 
         yield return new WaitForSeconds(sheep.FocusDuration);
 
-        if (brain != null)
-        {
-            brain.DefaultBlend.Style = CameraBlendStyle.EaseInOut;
-            brain.DefaultBlend.Time = sheep.BackToMainCameraDuration;
-        }
-        if (focusCamera != null) focusCamera.Priority = MapCamera.LowestVirtualCameraPriority;
+        if (brain != null) brain.DefaultBlend = new CameraBlendDefinition(CameraBlendStyle.EaseInOut, sheep.BackToMainCameraDuration);
+        // Back below every shot (the scene keeps focus cameras under the lowest shot, so no tie among the shots picks one).
+        if (focusCamera != null) focusCamera.Priority = Math.Min(focusCameraRestPriority, MapCamera.LowestVirtualCameraPriority);
         if (shots != null)
             for (int i = 0; i < shots.Count && i < rememberedPriorities.Count; i++)
                 if (shots[i].virtualCamera != null) shots[i].virtualCamera!.Priority = rememberedPriorities[i];
@@ -137,8 +135,7 @@ public sealed class FocusSheepSystem : SystemBase
 
         if (brain != null)
         {
-            brain.DefaultBlend.Style = defaultStyle;
-            brain.DefaultBlend.Time = defaultTime;
+            if (defaultBlend != null) brain.DefaultBlend = defaultBlend;
             brain.CustomBlends.Clear();
             brain.CustomBlends.AddRange(rememberedCustomBlends);
         }

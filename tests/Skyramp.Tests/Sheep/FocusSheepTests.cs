@@ -49,6 +49,9 @@ public class FocusSheepTests
         var priorities = shots.Select(s => s.virtualCamera!.Priority).ToList();
         Assert.Contains(MapCamera.HighestVirtualCameraPriority, priorities);
         var live = brain.ActiveVirtualCamera;
+        var blend = brain.DefaultBlend;
+        int rest = f.Map.Sheeps[1].FocusVirtualCamera!.Priority;
+        Assert.True(rest < MapCamera.LowestVirtualCameraPriority, "a focus camera at rest stands below every shot");
 
         f.System.FocusNotGetSheep();
         f.System.FocusNotGetSheep();
@@ -71,7 +74,8 @@ public class FocusSheepTests
         Assert.Equal(new[] { true, false }, f.Events);
         Assert.False(f.System.InFocusAnimation);
         Assert.Equal(priorities, shots.Select(s => s.virtualCamera!.Priority).ToList());
-        Assert.Equal(MapCamera.LowestVirtualCameraPriority, sheep.FocusVirtualCamera.Priority);
+        Assert.Equal(rest, sheep.FocusVirtualCamera.Priority);
+        Assert.Same(blend, brain.DefaultBlend);
         Assert.Equal(style, brain.DefaultBlend.Style);
         Assert.Equal(time, brain.DefaultBlend.Time);
         Assert.Equal(customBlends, brain.CustomBlends.Count);
