@@ -6,7 +6,7 @@ using Skyramp.Game;
 namespace Skyramp.Content;
 
 /// <summary>Builds the object tree of one map from its design (built with the lip at z = 0, then moved to <see cref="MapContent.LipZ"/>).</summary>
-internal sealed class MapBuilder
+internal sealed partial class MapBuilder
 {
     private readonly MapDesign d;
     private readonly MapTheme theme;
@@ -71,6 +71,7 @@ internal sealed class MapBuilder
         var landing = BuildLandingField();
         var endArea = BuildEndArea();
         BuildObstacles();
+        BuildLiving();
         new SheepPlacer(world, d).Place(objects, map);
         BuildScenery();
         BuildCamera(rampSwitch, kickerSwitch, new Collider[] { ground, landing, endArea });
@@ -449,8 +450,9 @@ internal sealed class MapBuilder
         map.resettableObjects.Add(loose);
         int n = 0;
         Material CrateMat(int i) => Mat("Crate" + (i % theme.Crates.Length).ToString(CultureInfo.InvariantCulture), Hex(theme.Crates[i % theme.Crates.Length]));
-        GameObject Crate(Vector3 p, int i, bool coin)
+        GameObject? Crate(Vector3 p, int i, bool coin)
         {
+            if (InLivingFootprint(p)) return null;
             var go = Visual(parent, "Crate" + (++n).ToString("000", CultureInfo.InvariantCulture), shared.Crate, CrateMat(i), p);
             go.Layer = GameLayer.ObstacleGroup;
             if (coin) go.Tag = GameTag.GainCoinObstacle;
@@ -487,6 +489,7 @@ internal sealed class MapBuilder
             for (int i = 0; i < count; i++)
             {
                 float x = (i - (count - 1) * 0.5f) * 1.6f;
+                if (InLivingFootprint(new Vector3(x, 0.7f, z))) continue;
                 var go = Visual(parent, "Barrel" + (++n).ToString("000", CultureInfo.InvariantCulture), shared.Barrel, i % 2 == 0 ? barrelMat : barrelAlt, new Vector3(x, 0.7f, z));
                 go.Layer = GameLayer.ObstacleGroup;
                 go.Tag = GameTag.GainCoinObstacle;

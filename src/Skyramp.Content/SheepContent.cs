@@ -100,49 +100,88 @@ public sealed class SheepContent : IContentGenerator
             Part(root.Transform, name, new Vector3(x, 0.42f, z), leg, material);
 
         var animator = root.AddComponent<Animator>();
-        animator.clips.Add(Idle());
-        animator.clips.Add(Gait(SheepController.WalkClip, 0.8f, 24f, 0.03f, diagonal: true));
-        animator.clips.Add(Gait(SheepController.RunClip, 0.36f, 48f, 0.1f, diagonal: false));
-        animator.defaultClip = SheepController.IdleClip;
+        animator.crossFadeDuration = 0.25f;
+        var rest = new Dictionary<string, Vector3>(StringComparer.Ordinal);
+        foreach (var bone in Bones) rest[bone] = root.Transform.Find(bone)!.LocalPosition;
+        animator.states.Add(State(SheepController.IdleClip, 6f, 60, rest, IdlePose));
+        animator.states.Add(State(SheepController.WalkClip, 0.8f, 8, rest, (bone, t) => GaitPose(bone, t / 0.8f, 24f, 0.03f, diagonal: true)));
+        animator.states.Add(State(SheepController.RunClip, 0.36f, 8, rest, (bone, t) => GaitPose(bone, t / 0.36f, 48f, 0.1f, diagonal: false)));
+        animator.defaultState = SheepController.IdleClip;
         AssetDatabase.SetAssetPath(root, ModelPath);
         return root;
     }
 
-    private static AnimationChannel Channel(string path, AnimationProperty property, params (float t, float v)[] keys)
+    private static readonly string[] Bones = { "Body", "Head", "LegFL", "LegFR", "LegBL", "LegBR" };
+
+    /// <summary>A bone's offset from its rest pose: metres added, Euler degrees, scale factors.</summary>
+    private readonly record struct Pose(Vector3 Offset, Vector3 Euler, Vector3 Scale)
     {
-        var k = new Keyframe[keys.Length];
-        for (int i = 0; i < keys.Length; i++) k[i] = new Keyframe(keys[i].t, keys[i].v);
-        return new AnimationChannel { path = path, property = property, curve = new AnimationCurve(k) };
+        public static readonly Pose Rest = new(Vector3.Zero, Vector3.Zero, Vector3.One);
+    }
+
+    /// <summary>A looping state whose clip samples <paramref name="pose"/> for every bone at <paramref name="steps"/> even times.</summary>
+    private static AnimatorState State(string name, float length, int steps, Dictionary<string, Vector3> rest, Func<string, float, Pose> pose)
+    {
+        var clip = new AnimationClip { name = name, length = length, loop = true };
+        foreach (var bone in Bones)
+        {
+            var track = new TransformTrack { path = bone };
+            for (int i = 0; i <= steps; i++)
+            {
+                float t = length * i / steps;
+                var p = pose(bone, t);
+                track.keys.Add(new TransformKey(t, rest[bone] + p.Offset, p.Euler, p.Scale));
+            }
+            clip.tracks.Add(track);
+        }
+        return new AnimatorState { name = name, clip = clip };
+    }
+
+    /// <summary>Straight lines between (time, value) points.</summary>
+    private static float Lines(float t, params (float t, float v)[] points)
+    {
+        if (t <= points[0].t) return points[0].v;
+        for (int i = 1; i < points.Length; i++)
+            if (t <= points[i].t)
+            {
+                var (t0, v0) = points[i - 1];
+                var (t1, v1) = points[i];
+                return v0 + (v1 - v0) * (t - t0) / (t1 - t0);
+            }
+        return points[^1].v;
     }
 
     /// <summary>Grazing: the head goes down, nibbles, comes up and looks round; the body breathes.</summary>
-    private static AnimationClip Idle() => new()
+    private static Pose IdlePose(string bone, float t) => bone switch
     {
-        name = SheepController.IdleClip,
-        length = 6f,
-        loop = true,
-        channels =
+        "Head" => Pose.Rest with
         {
-            Channel("Head", AnimationProperty.RotationX, (0, 0), (0.6f, 48), (1.1f, 44), (1.5f, 50), (2f, 44), (2.5f, 50), (3.1f, 0), (6f, 0)),
-            Channel("Head", AnimationProperty.RotationY, (0, 0), (3.4f, 0), (3.9f, 28), (4.6f, 28), (5.2f, -22), (5.7f, -22), (6f, 0)),
-            Channel("Body", AnimationProperty.ScaleY, (0, 1), (1.5f, 1.03f), (3f, 1), (4.5f, 1.03f), (6f, 1)),
+            Euler = new Vector3(
+                Lines(t, (0, 0), (0.6f, 48), (1.1f, 44), (1.5f, 50), (2f, 44), (2.5f, 50), (3.1f, 0), (6f, 0)),
+                Lines(t, (0, 0), (3.4f, 0), (3.9f, 28), (4.6f, 28), (5.2f, -22), (5.7f, -22), (6f, 0)), 0),
         },
+        "Body" => Pose.Rest with { Scale = new Vector3(1, 1 + 0.03f * MathF.Sin(MathF.PI * t / 1.5f) * MathF.Sin(MathF.PI * t / 1.5f), 1) },
+        _ => Pose.Rest,
     };
 
-    /// <summary>A gait: legs swing (diagonal pairs for a walk, front and back pairs for a gallop) and the body bobs.</summary>
-    private static AnimationClip Gait(string name, float period, float swing, float bob, bool diagonal)
+    /// <summary>
+    /// A gait at phase <paramref name="u"/> (0 to 1): the legs swing (diagonal pairs for a walk, front and back
+    /// pairs for a gallop), the body bobs twice a stride and the head nods.
+    /// </summary>
+    private static Pose GaitPose(string bone, float u, float swing, float bob, bool diagonal)
     {
-        float h = period / 2f, q = period / 4f;
-        (float, float)[] Swing(float sign) => [(0, swing * sign), (h, -swing * sign), (period, swing * sign)];
-        var clip = new AnimationClip { name = name, length = period, loop = true };
-        clip.channels.Add(Channel("LegFL", AnimationProperty.RotationX, Swing(1)));
-        clip.channels.Add(Channel("LegFR", AnimationProperty.RotationX, Swing(diagonal ? -1 : 1)));
-        clip.channels.Add(Channel("LegBL", AnimationProperty.RotationX, Swing(-1)));
-        clip.channels.Add(Channel("LegBR", AnimationProperty.RotationX, Swing(diagonal ? 1 : -1)));
-        clip.channels.Add(Channel("Body", AnimationProperty.PositionY, (0, 0), (q, bob), (h, 0), (h + q, bob), (period, 0)));
-        clip.channels.Add(Channel("Head", AnimationProperty.RotationX, (0, diagonal ? 4 : -8), (q, diagonal ? -4 : 6), (h, diagonal ? 4 : -8), (h + q, diagonal ? -4 : 6), (period, diagonal ? 4 : -8)));
-        if (!diagonal) clip.channels.Add(Channel("Body", AnimationProperty.RotationX, (0, -5), (h, 5), (period, -5)));
-        return clip;
+        float wave = MathF.Cos(2 * MathF.PI * u);
+        float twice = MathF.Abs(MathF.Sin(2 * MathF.PI * u));
+        return bone switch
+        {
+            "LegFL" => Pose.Rest with { Euler = new Vector3(swing * wave, 0, 0) },
+            "LegFR" => Pose.Rest with { Euler = new Vector3(swing * wave * (diagonal ? -1 : 1), 0, 0) },
+            "LegBL" => Pose.Rest with { Euler = new Vector3(-swing * wave, 0, 0) },
+            "LegBR" => Pose.Rest with { Euler = new Vector3(swing * wave * (diagonal ? 1 : -1), 0, 0) },
+            "Body" => Pose.Rest with { Offset = new Vector3(0, bob * twice, 0), Euler = new Vector3(diagonal ? 0 : 5 * wave, 0, 0) },
+            "Head" => Pose.Rest with { Euler = new Vector3(diagonal ? 4 * wave : -8 + 14 * twice, 0, 0) },
+            _ => Pose.Rest,
+        };
     }
 
     private static GameObject BuildMarker()
@@ -165,18 +204,14 @@ public sealed class SheepContent : IContentGenerator
         var arrow = Part(root.Transform, "Arrow", Vector3.Zero, MeshBuilder.Combine("SheepMarkerArrow", arrowParts.ToArray()), material);
         arrow.GetComponent<MeshRenderer>()!.CastShadows = false;
         var animator = root.AddComponent<Animator>();
-        animator.clips.Add(new AnimationClip
+        var bob = new TransformTrack { path = "Arrow" };
+        for (int i = 0; i <= 8; i++)
         {
-            name = "bob",
-            length = 1.2f,
-            loop = true,
-            channels =
-            {
-                Channel("Arrow", AnimationProperty.PositionY, (0, 0), (0.6f, 0.45f), (1.2f, 0)),
-                Channel("Arrow", AnimationProperty.RotationY, (0, 0), (0.6f, 90), (1.2f, 180)),
-            },
-        });
-        animator.defaultClip = "bob";
+            float t = 1.2f * i / 8;
+            bob.keys.Add(new TransformKey(t, new Vector3(0, 0.45f * MathF.Sin(MathF.PI * i / 8), 0), new Vector3(0, 180f * i / 8, 0), Vector3.One));
+        }
+        animator.states.Add(new AnimatorState { name = "Bob", clip = new AnimationClip { name = "Bob", length = 1.2f, loop = true, tracks = { bob } } });
+        animator.defaultState = "Bob";
         AssetDatabase.SetAssetPath(root, MarkerPath);
         return root;
     }
@@ -192,11 +227,13 @@ internal sealed class SheepPlacer
     private readonly World world;
     private readonly MapDesign d;
     private readonly Random rng;
+    private readonly LivingObject[] living;
 
     public SheepPlacer(World world, MapDesign design)
     {
         this.world = world;
         d = design;
+        living = MapLivingDesigns.For(design.Level, design.MapLength);
         rng = new Random(design.Seed * 31 + 17);
     }
 
@@ -253,13 +290,31 @@ internal sealed class SheepPlacer
                 2 => new Vector2(R(-6f, 6f), length + R(8f, 20f)),
                 _ => new Vector2(R(-8.5f, 8.5f), length * R(0.25f, 0.95f)),
             };
-            if (attempt > 200 || Clear(p, taken)) return p;
+            if (Clear(p, taken)) return p;
+            if (attempt > 500) throw new InvalidOperationException($"map {d.Level}: no clear spot for sheep {id}");
         }
     }
 
-    /// <summary>At least 4 m from crates, barrels, bale rows and other sheep.</summary>
+    /// <summary>At least 4 m from crates, barrels, bale rows, the map's living objects on the ground and other sheep.</summary>
     private bool Clear(Vector2 p, List<Vector2> taken)
     {
+        foreach (var o in living)
+        {
+            bool near = o switch
+            {
+                LivingObject.Stream s => MathF.Abs(p.Y - s.Z) < s.Width * 0.5f + 4f,
+                LivingObject.Train t => MathF.Abs(p.Y - t.Z) < 8f,
+                LivingObject.Trampoline t => Vector2.Distance(new Vector2(t.X, t.Z), p) < 9f,
+                LivingObject.Tower t => Vector2.Distance(new Vector2(t.X, t.Z), p) < 7f,
+                LivingObject.TyrePile t => Vector2.Distance(new Vector2(t.X, t.Z), p) < 7f,
+                LivingObject.Laser l => Vector2.Distance(new Vector2(l.X, l.Z), p) < 6f || MathF.Abs(p.Y - l.Z) < 3f,
+                LivingObject.Windmill w => Vector2.Distance(new Vector2(w.X, w.Z), p) < 8f,
+                LivingObject.Spinner w => Vector2.Distance(new Vector2(w.X, w.Z), p) < 8f,
+                LivingObject.Rocket r => Vector2.Distance(new Vector2(r.X, r.Z), p) < 6f,
+                _ => false,
+            };
+            if (near) return false;
+        }
         foreach (var t in taken)
             if (Vector2.Distance(t, p) < 6f) return false;
         foreach (var (z, across, _) in d.Walls)

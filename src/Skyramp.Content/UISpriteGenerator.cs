@@ -73,7 +73,11 @@ public sealed class UISpriteGenerator : IContentGenerator
 /// <summary>A minimal PNG writer (8-bit RGBA, no filtering): deterministic bytes for the same pixels.</summary>
 public static class Png
 {
-    public static void Write(string path, int w, int h, Func<int, int, float> alpha, Func<int, int, float>? brightness = null)
+    public static void Write(string path, int w, int h, Func<int, int, float> alpha, Func<int, int, float>? brightness = null) =>
+        File.WriteAllBytes(path, Encode(w, h, alpha, brightness));
+
+    /// <summary>A grey RGBA PNG of the given brightness and alpha per pixel.</summary>
+    public static byte[] Encode(int w, int h, Func<int, int, float> alpha, Func<int, int, float>? brightness = null)
     {
         var raw = new byte[h * (w * 4 + 1)];
         int o = 0;
@@ -103,7 +107,7 @@ public static class Png
             Chunk(ms, "IDAT", z.ToArray());
         }
         Chunk(ms, "IEND", Array.Empty<byte>());
-        File.WriteAllBytes(path, ms.ToArray());
+        return ms.ToArray();
     }
 
     private static void Chunk(Stream s, string type, byte[] data)

@@ -24,6 +24,21 @@ public sealed class RandomStream
         return h ^ ((ulong)(uint)gameSeed * 0x9E3779B97F4A7C15UL);
     }
 
+    /// <summary>A stream for one scene object: the game's seed and the object's path in its scene ("Root#0/Child#2/...").</summary>
+    public static RandomStream ForObject(Transform t) => new(SeedFor(GameRandom.Seed, ScenePath(t)));
+
+    /// <summary>Names with sibling indices from the root down: unique within a scene, the same in every process.</summary>
+    public static string ScenePath(Transform t)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (var p = t; p != null; p = p.Parent)
+        {
+            sb.Insert(0, p.Name + "#" + p.GetSiblingIndex().ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (p.Parent != null) sb.Insert(0, '/');
+        }
+        return sb.ToString();
+    }
+
     public ulong NextULong()
     {
         ulong z = state += 0x9E3779B97F4A7C15UL;

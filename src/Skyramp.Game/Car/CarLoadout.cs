@@ -21,6 +21,7 @@ public static class CarLoadout
         car.AddComponent(new CarCollisionRotateHandler());
         car.AddComponent(new CarCollisionSetOnFire());
         car.AddComponent(new CarPhysicMaterialCancel());
+        car.AddComponent(new CarTrampolineDetector());
         car.AddComponent(new CarDestroyerTriggerHandler());
     }
 }

@@ -450,6 +450,10 @@ public partial class ProcedureGame : ProcedureBase
     {
         var car = LocalPlayerCar;
         if (car == null) return;
+        // A pooled car shows again for a moment where it was hidden: hide it at the origin, which touches
+        // nothing of the map, not in the wreck's place among the crates put back there.
+        car.CachedTransform.Position = Vector3.Zero;
+        if (car.Rigidbody != null) car.Rigidbody.Position = Vector3.Zero;
         if (car.Entity != null) EntityUtility.HideEntity(car.Entity);
         LocalPlayerCar = null;
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text;
 using Skyramp.Engine;
 using Skyramp.Framework;
 
@@ -80,7 +79,7 @@ public abstract class DynamicObject : MapResettableObject
     /// This object's own random sequence (waits, speeds, the start moment), seeded from the game's seed and
     /// the object's place in its scene: its draws neither shift nor are shifted by anyone else's.
     /// </summary>
-    protected RandomStream Random => random ??= new RandomStream(RandomStream.SeedFor(GameRandom.Seed, ScenePath(Transform)));
+    protected RandomStream Random => random ??= RandomStream.ForObject(Transform);
 
     /// <summary>The motion routine started by <see cref="StartMotion"/> is running.</summary>
     public bool Moving => motion is { IsDone: false };
@@ -204,17 +203,5 @@ public abstract class DynamicObject : MapResettableObject
                 startMoveEvent = list[i].startMoveEvent;
                 return;
             }
-    }
-
-    /// <summary>"Root/Child#2/Object": names with sibling indices, unique within a scene.</summary>
-    private static string ScenePath(Transform t)
-    {
-        var sb = new StringBuilder();
-        for (var p = t; p != null; p = p.Parent)
-        {
-            sb.Insert(0, p.Name + "#" + p.GetSiblingIndex().ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (p.Parent != null) sb.Insert(0, '/');
-        }
-        return sb.ToString();
     }
 }

@@ -14,17 +14,21 @@ public class MapResetTests(ITestOutputHelper output)
 {
     private readonly record struct Pose(string Name, Vector3 Position, Quaternion Rotation);
 
-    /// <summary>Every collider of the map (bodies, moving parts, pieces), active or not, with its world pose.</summary>
+    /// <summary>
+    /// Every collider of the map (bodies, moving parts, pieces), active or not, with its world pose; the laser
+    /// beams are left out: their stations sweep from the map's load on and are not reset.
+    /// </summary>
     private static List<Pose> Poses(Map map)
     {
         var colliders = new List<Collider>();
         map.GameObject.GetComponentsInChildren(colliders, includeInactive: true);
-        return colliders.Select(c => new Pose(c.Transform.Name, c.Transform.Position, c.Transform.Rotation)).ToList();
+        return colliders.Where(c => c.GameObject.GetComponentInParent<LaserStation>() == null)
+            .Select(c => new Pose(c.Transform.Name, c.Transform.Position, c.Transform.Rotation)).ToList();
     }
 
     [Theory]
     [MemberData(nameof(MapSceneTests.Levels), MemberType = typeof(MapSceneTests))]
-    public void AfterARunAndARestart_EveryMapObjectStandsWhereItStoodAtTheFirstReady(int level)
+    public void AfterARunAtLevelOneAndARestart_EveryMapObjectStandsWhereItStoodAtTheFirstReady(int level)
     {
         using var f = new SessionFixture(devMap: level);
         f.T.RunUntil(() => Map.Current.IsAlive() && Map.Current!.Name == "Map" + level, 600, "map loaded");
@@ -34,9 +38,14 @@ public class MapResetTests(ITestOutputHelper output)
         // Every map already unlocked: reaching the end keeps the run on this map.
         f.Data.UnlockedMaxMapLevel = Table.LevelTable.valueList.Count;
         var player = AutoPlayer.Create();
+        RunResult? result = null;
+        Action<RunResult> onRun = r => result = r;
+        ProcedureGame.RunCollected += onRun;
         try
         {
             f.T.RunUntil(() => player.CollectedRuns == 1, 60 * 120, "run collected");
+            // Engine and boost at level 1 fall short of every map's end.
+            Assert.False(result!.ReachEnd, RunReport.Line(result));
             f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.Ready, 60 * 30, "ready again");
             Assert.Same(map, Map.Current);
             var again = Poses(map);
@@ -55,6 +64,7 @@ public class MapResetTests(ITestOutputHelper output)
         }
         finally
         {
+            ProcedureGame.RunCollected -= onRun;
             EngineObject.Destroy(player.GameObject);
         }
     }

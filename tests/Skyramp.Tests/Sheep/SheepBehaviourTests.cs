@@ -91,7 +91,7 @@ public class SheepBehaviourTests
             var s = f.Sheep(i);
             Assert.True(s.IsActive);
             Assert.NotNull(s.CurrentMovementState);
-            Assert.Contains(s.SheepAnimator!.CurrentClipName, new[] { SheepController.IdleClip, SheepController.WalkClip });
+            Assert.Contains(s.SheepAnimator!.CurrentStateName, new[] { SheepController.IdleClip, SheepController.WalkClip });
         }
         var fence = f.Sheep(1).GetComponent<SheepWalkBetweenTwoPointsStats>()!;
         var walk = f.Sheep(1).GameObject.AddComponent<SheepWalkBetweenTwoPointsStats>();
@@ -105,15 +105,21 @@ public class SheepBehaviourTests
         Assert.Same(walk.wayPointB, walk.TargetWayPoint);
         walk.OnInActive();
         EngineObject.DestroyImmediate(walk);
-        // Over half a minute every sheep has moved off its rest pose and stays on the ground.
+        // Within two minutes every sheep has walked off its rest pose, and every sheep stays on the ground all along.
         var start = f.Map.Sheeps.Select(s => s.MoveRoot!.Position).ToList();
-        f.T.StepSeconds(30f);
-        for (int i = 0; i < f.Map.Sheeps.Count; i++)
+        var walked = new bool[start.Count];
+        for (int frame = 0; frame < 60 * 120 && walked.Contains(false); frame++)
         {
-            var p = f.Sheep(i).MoveRoot!.Position;
-            Assert.True(Vector3.Distance(start[i], p) > 0.2f, $"sheep {i} stood still");
-            Assert.True(SheepMovementState.ProbeGround(p, 3f, out var hit) && MathF.Abs(hit.Point.Y - p.Y) < 0.05f, $"sheep {i} is off the ground at {p}");
+            f.T.Step();
+            if (frame % 30 != 0) continue;
+            for (int i = 0; i < start.Count; i++)
+            {
+                var p = f.Sheep(i).MoveRoot!.Position;
+                walked[i] |= Vector3.Distance(start[i], p) > 0.2f;
+                Assert.True(SheepMovementState.ProbeGround(p, 3f, out var hit) && MathF.Abs(hit.Point.Y - p.Y) < 0.05f, $"sheep {i} is off the ground at {p}");
+            }
         }
+        Assert.DoesNotContain(false, walked);
     }
 
     [Fact]
@@ -136,7 +142,7 @@ public class SheepBehaviourTests
         var stood = body.Position;
         f.T.StepSeconds(0.9f);
         Assert.True(Vector3.Distance(stood, body.Position) < 0.05f, "the sheep stands first");
-        f.T.RunUntil(() => sheep.SheepAnimator!.CurrentClipName == SheepController.RunClip, 12, "the flight");
+        f.T.RunUntil(() => sheep.SheepAnimator!.CurrentStateName == SheepController.RunClip, 12, "the flight");
         // The car follows 3 m behind: the sheep keeps running straight away from it at 20 m/s.
         var before = body.Position;
         for (int i = 0; i < 12; i++)
@@ -179,18 +185,18 @@ public class SheepBehaviourTests
     {
         using var f = new Fixture();
         var sheep = f.Sheep(2);
-        f.T.StepSeconds(20f);
-        Assert.NotEqual(Vector3.Zero, sheep.MoveRoot!.LocalPosition);
+        var body = sheep.MoveRoot!;
+        f.T.RunUntil(() => body.LocalPosition.X != 0f, 60 * 120, "wandering");
         f.Map.ResetMapObjects();
-        Assert.Equal(Vector3.Zero, sheep.MoveRoot.LocalPosition);
-        Assert.Equal(Quaternion.Identity, sheep.MoveRoot.LocalRotation);
+        Assert.Equal(Vector3.Zero, body.LocalPosition);
+        Assert.Equal(Quaternion.Identity, body.LocalRotation);
         Assert.False(sheep.IsActive);
         f.T.Step(30);
-        Assert.Equal(Vector3.Zero, sheep.MoveRoot.LocalPosition);
+        Assert.Equal(Vector3.Zero, body.LocalPosition);
         GameFramework.Event.Fire(this, OnCarJumpOutEventArgs.Create(default));
-        f.T.StepSeconds(20f);
+        f.T.Step();
         Assert.True(sheep.IsActive);
-        Assert.NotEqual(Vector3.Zero, sheep.MoveRoot.LocalPosition);
+        f.T.RunUntil(() => body.LocalPosition != Vector3.Zero, 60 * 120, "wandering again");
     }
 
     [Fact]

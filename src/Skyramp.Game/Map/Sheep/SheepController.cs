@@ -31,7 +31,7 @@ public class SheepController : DynamicObject
     /// <summary>Id of the sheep within its map (0 to 30): its bit in the save data.</summary>
     public int sheepId;
     public Transform? moveRoot;
-    /// <summary>Plays "idle", "walk" and "run"; when the scene leaves it empty, the animator of the model built under <see cref="moveRoot"/>.</summary>
+    /// <summary>Has the states "idle", "walk" and "run"; when the scene leaves it empty, the animator of the model built under <see cref="moveRoot"/>.</summary>
     public Animator? sheepAnimator;
     public List<MovementStateConfig> sheepMovementConfigs = new();
     public List<ParticleSystem> destroyFxs = new();
@@ -130,7 +130,7 @@ public class SheepController : DynamicObject
         }
         base.ResetObject();
         moveRoot?.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        SheepAnimator?.Play(IdleClip);
+        PlayAnimation(IdleClip);
     }
 
     protected override void Update()
@@ -211,7 +211,7 @@ public class SheepController : DynamicObject
         var animator = SheepAnimator;
         if (animator != null)
         {
-            animator.Play(clip);
+            if (animator.CurrentStateName != clip) animator.Play(clip);
             return;
         }
         if (animatorMissingReported) return;
