@@ -71,8 +71,8 @@ internal sealed partial class MapBuilder
         var landing = BuildLandingField();
         var endArea = BuildEndArea();
         BuildObstacles();
-        new SheepPlacer(world, d).Place(objects, map);
         BuildLiving();
+        new SheepPlacer(world, d).Place(objects, map);
         BuildScenery();
         BuildCamera(rampSwitch, kickerSwitch, new Collider[] { ground, landing, endArea });
         _ = ramp;

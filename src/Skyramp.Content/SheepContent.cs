@@ -247,7 +247,11 @@ internal sealed class SheepPlacer
         return go;
     }
 
-    /// <summary>Places the sheep under <paramref name="parent"/> (built with the lip at z = 0) and lists them on the map.</summary>
+    /// <summary>
+    /// Places the sheep under <paramref name="parent"/> (built with the lip at z = 0) and lists them on the map. Called
+    /// after the other map objects are built: the sheep come last among their siblings, so the scene paths (and with them
+    /// the random draws) of the objects before them do not change.
+    /// </summary>
     public void Place(Transform parent, Map map)
     {
         int count = SheepCount(d.Level);
@@ -260,7 +264,8 @@ internal sealed class SheepPlacer
             taken.Add(spot);
             var sheep = Build(root, id, new Vector3(spot.X, GroundY(spot), spot.Y), alongFence: id == 1);
             map.sheeps.Add(sheep);
-            map.resettableObjects.Add(sheep);
+            // First in the reset list (the order does not matter to the reset; the map check reads the last entries).
+            map.resettableObjects.Insert(id, sheep);
         }
     }
 
