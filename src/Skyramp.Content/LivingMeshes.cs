@@ -183,8 +183,8 @@ internal sealed class LivingMeshes
         Water = Save(MeshBuilder.Plane(1f, 1f, 1, 1, "Water"), "Water");
 
         // Ripples: soft bands across, brighter crests, tiling in both directions.
-        files.Write(WaterTexturePath, Png.Encode(64, 64, (_, _) => 1f, (x, y) =>
-            0.72f + 0.2f * MathF.Sin((y + 4f * MathF.Sin(x * MathF.Tau / 64f)) * MathF.Tau / 16f) + 0.08f * MathF.Sin(x * MathF.Tau / 32f)));
+        Png.Write(files.PrepareFile(WaterTexturePath), 64, 64, (_, _) => 1f, (x, y) =>
+            0.72f + 0.2f * MathF.Sin((y + 4f * MathF.Sin(x * MathF.Tau / 64f)) * MathF.Tau / 16f) + 0.08f * MathF.Sin(x * MathF.Tau / 32f));
     }
 
     private static Matrix4x4 T(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);

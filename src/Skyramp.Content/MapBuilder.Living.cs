@@ -442,6 +442,8 @@ internal sealed partial class MapBuilder
     {
         var root = LivingRoot("TyrePile", new Vector3(t.X, 0.1f, t.Z));
         var group = root.AddComponent<BreakableItemGroup>();
+        // On the obstacle layer: the car's body enters it, and the ground probes (the end flag, meteorites) pass through.
+        root.Layer = GameLayer.ObstacleGroup;
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(12f, 6f, 9f);

@@ -26,11 +26,11 @@ internal static class MapLivingDesigns
 {
     public static LivingObject[] For(int level, float length) => level switch
     {
-        1 => [new LivingObject.Balloon(-30, 48, 55), new LivingObject.Balloon(35, 56, 110)],
+        1 => [new LivingObject.Balloon(-18, 22, 165), new LivingObject.Balloon(24, 30, 205)],
         2 => [new LivingObject.Balloon(-20, 20, 70), new LivingObject.Windmill(-26, 95), new LivingObject.Windmill(30, 40), new LivingObject.TyrePile(0, 108)],
         3 => [new LivingObject.Train(100, true), new LivingObject.Trampoline(0, 62, 0.7f, 62), new LivingObject.Balloon(28, 40, 150)],
         4 => [new LivingObject.Rocket(-20, 130), new LivingObject.Tower(-2.5f, 80, 4), new LivingObject.Tower(3, 160, 5)],
-        5 => [new LivingObject.Airliner(34, 150, true), new LivingObject.Tower(0, 105, 5), new LivingObject.Balloon(-18, 24, 175), new LivingObject.Spinner(-22, 60)],
+        5 => [new LivingObject.Airliner(34, 150, true), new LivingObject.Tower(0, 140, 5), new LivingObject.Balloon(-18, 24, 175), new LivingObject.Spinner(-22, 60)],
         6 => [new LivingObject.PropPlane(26, 30), new LivingObject.Train(170, false), new LivingObject.Windmill(-30, 120), new LivingObject.TyrePile(-1, 225)],
         7 => [new LivingObject.Windmill(28, 90), new LivingObject.Meteor(-3, 150), new LivingObject.Meteor(5, 230), new LivingObject.Laser(-16, 140)],
         8 => [new LivingObject.Stream(135, 7), new LivingObject.TyrePile(0, 205), new LivingObject.Rocket(-22, 250), new LivingObject.Spinner(22, 90)],

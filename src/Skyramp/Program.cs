@@ -41,9 +41,9 @@ if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name && opt
     return 2;
 }
 
-if (options.BenchFrames > 0 && options.Scene == null)
+if (options.BenchFrames > 0 && options.Host.Headless)
 {
-    Console.Error.WriteLine("skyramp: --bench-frames needs --scene");
+    Console.Error.WriteLine("skyramp: --bench-frames times drawn frames; it needs a window (not --headless)");
     return 2;
 }
 
@@ -62,6 +62,23 @@ if (!options.Host.Headless)
         return 2;
     }
 }
+
+ReplayFile? replayFile = null;
+if (options.Extra.TryGetValue("replay", out var replayPath))
+{
+    if (!options.Host.Dev)
+    {
+        Console.Error.WriteLine("skyramp: --replay needs --dev: it starts on the replay's map and car");
+        return 2;
+    }
+    try { replayFile = ReplayFile.Load(replayPath); }
+    catch (ReplayFileException e)
+    {
+        Console.Error.WriteLine($"skyramp: {e.Message}");
+        return 2;
+    }
+}
+if (options.Extra.TryGetValue("replay-save", out var replaySave)) ReplayFile.SavePath = replaySave;
 
 GameHost host;
 try
@@ -89,10 +106,10 @@ using (host)
     }
     else if (options.Scene != null)
     {
-        var demo = Skyramp.Demo.DemoScene.Build();
-        if (options.BenchFrames > 0) demo.AddComponent<Skyramp.Demo.FrameTimer>().Frames = options.BenchFrames;
+        Skyramp.Demo.DemoScene.Build();
     }
     else GameBoot.CreateStartScene();
+    if (options.BenchFrames > 0) Skyramp.Demo.FrameTimer.Attach(options.BenchFrames);
     if (options.FormTest) FormTestMode.Start();
     int collectedRuns = 0;
     if (options.Scene == null)
@@ -100,6 +117,7 @@ using (host)
         DevStart.Map = options.Map;
         DevStart.Car = options.Car;
         if (options.AutoPlay) AutoPlayer.Create();
+        if (replayFile != null) ReplayStart.Begin(replayFile);
         ProcedureGame.RunCollected += run =>
         {
             Console.Out.WriteLine(RunReport.Line(run));

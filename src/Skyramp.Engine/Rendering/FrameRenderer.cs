@@ -3,6 +3,9 @@ using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
+// The timing overlay measures real CPU time per pass; nothing in the simulation reads it.
+#pragma warning disable RS0030
+
 namespace Skyramp.Engine;
 
 /// <summary>
@@ -57,6 +60,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
         public Matrix4x4 Model; // raylib (column) form
         public Color Color;
         public Vector4 ST;
+        public Raylib_cs.Texture2D Texture;
+        public bool Lit;
+        public bool Flat;
         public float Depth;
         public int SortOrder;
         public int Triangles;
@@ -74,15 +80,31 @@ internal sealed unsafe class FrameRenderer : IDisposable
         public int Compare(DrawItem a, DrawItem b)
         {
             // Big things (ground, ramps) last: what stands on them hides their pixels before they are shaded.
+            // Then by everything a draw binds, so equal ones sit together and go out as one instanced draw
+            // (the colour travels per instance); all by value, so the order is the same in every process.
             int c = a.Large.CompareTo(b.Large);
             if (c != 0) return c;
-            c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
+            c = a.Lit.CompareTo(b.Lit);
+            if (c != 0) return c;
+            c = a.Flat.CompareTo(b.Flat);
+            if (c != 0) return c;
+            c = a.Texture.Id.CompareTo(b.Texture.Id);
             if (c != 0) return c;
             c = a.Mesh.Id.CompareTo(b.Mesh.Id);
             if (c != 0) return c;
-            c = a.Color.GetHashCode().CompareTo(b.Color.GetHashCode());
+            c = CompareChannels(a.ST.X, a.ST.Y, a.ST.Z, a.ST.W, b.ST.X, b.ST.Y, b.ST.Z, b.ST.W);
             if (c != 0) return c;
-            return a.ST.GetHashCode().CompareTo(b.ST.GetHashCode());
+            return CompareChannels(a.Color.R, a.Color.G, a.Color.B, a.Color.A, b.Color.R, b.Color.G, b.Color.B, b.Color.A);
+        }
+
+        private static int CompareChannels(float a0, float a1, float a2, float a3, float b0, float b1, float b2, float b3)
+        {
+            int c = a0.CompareTo(b0);
+            if (c != 0) return c;
+            c = a1.CompareTo(b1);
+            if (c != 0) return c;
+            c = a2.CompareTo(b2);
+            return c != 0 ? c : a3.CompareTo(b3);
         }
     }
 
@@ -212,6 +234,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         else DrawSky(area, 0.45f);
 
         UI.UIDrawer.DrawCanvases(); // every form canvas in sorting order, over the 3D view
+        UI.UIDrawer.DrawFocusRing();
 
         if (Graphics.DebugOverlay && cam != null)
         {
@@ -429,6 +452,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
                     Model = Matrix4x4.Transpose(world),
                     Color = mr.GetEffectiveColor(),
                     ST = mr.GetEffectiveMainTexST(),
+                    Texture = cache.TextureFor(mat.MainTexture, out var tex) ? tex : whiteTex,
+                    Lit = mat.Shader != ShaderNames.Unlit,
+                    Flat = mat.FlatShading,
                     SortOrder = mr.SortingOrder * 10000 + mat.RenderQueue,
                     Triangles = mesh.TriangleCount,
                     Large = radius > LargeRadius,
@@ -599,14 +625,25 @@ internal sealed unsafe class FrameRenderer : IDisposable
         {
             ref var first = ref opaque[i];
             int j = i + 1;
-            while (j < opaqueCount && opaque[j].Mesh == first.Mesh && opaque[j].Material == first.Material &&
-                   opaque[j].Color == first.Color && opaque[j].ST == first.ST) j++;
+            while (j < opaqueCount && opaque[j].Mesh == first.Mesh && opaque[j].Lit == first.Lit && opaque[j].Flat == first.Flat &&
+                   opaque[j].Texture.Id == first.Texture.Id && opaque[j].ST == first.ST) j++;
             int n = j - i;
             if (n == 1) DrawSingle(first);
             else
             {
                 EnsureInstances(n);
-                for (int k = 0; k < n; k++) instances[k] = opaque[i + k].Model;
+                for (int k = 0; k < n; k++)
+                {
+                    // The model matrix's last row is always 0 0 0 1: it carries the instance's colour to the
+                    // shader, which puts the row back.
+                    ref readonly var item = ref opaque[i + k];
+                    var m = item.Model;
+                    m.M41 = item.Color.R;
+                    m.M42 = item.Color.G;
+                    m.M43 = item.Color.B;
+                    m.M44 = 1f;
+                    instances[k] = m;
+                }
                 PrepareMaterial(first, true, out var rm);
                 fixed (Matrix4x4* p = instances) RL.DrawMeshInstanced(first.Mesh.Handle, rm, p, n);
                 AfterInstanced(first.Mesh.Handle);
@@ -653,8 +690,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
             s = instanced ? unlitInstShader : unlitShader;
             l = instanced ? unlitInstLocs : unlitLocs;
         }
-        rm.Maps[(int)MaterialMapIndex.Diffuse].Texture = cache.TextureFor(mat.MainTexture, out var tex) ? tex : whiteTex;
-        var c = item.Color;
+        rm.Maps[(int)MaterialMapIndex.Diffuse].Texture = item.Texture;
+        // Instanced draws take their colour per instance.
+        var c = instanced ? Color.White : item.Color;
         if (!mat.Transparent) c.A = 1f;
         RL.SetShaderValue(s, l.BaseColor, c.ToVector4(), ShaderUniformDataType.Vec4);
         RL.SetShaderValue(s, l.MainTexST, item.ST, ShaderUniformDataType.Vec4);

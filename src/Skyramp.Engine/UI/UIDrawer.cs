@@ -40,6 +40,19 @@ internal sealed unsafe partial class UIDrawer : IDisposable
         instance.DrawAll();
     }
 
+    /// <summary>Draws the keyboard/pad focus as a yellow ring inside a dark one, so it shows on light and dark panels alike.</summary>
+    public static void DrawFocusRing()
+    {
+        if (Application.IsHeadless) return;
+        var events = EventSystem.Current;
+        if (events == null || !events.TryGetFocusScreenRect(out var r)) return;
+        Rlgl.DrawRenderBatchActive();
+        var outer = new Rectangle(r.X - 8, r.Y - 8, r.Width + 16, r.Height + 16);
+        var inner = new Rectangle(r.X - 5, r.Y - 5, r.Width + 10, r.Height + 10);
+        RL.DrawRectangleRoundedLinesEx(outer, 0.25f, 8, 4f, new Raylib_cs.Color(20, 24, 40, 220));
+        RL.DrawRectangleRoundedLinesEx(inner, 0.25f, 8, 3f, new Raylib_cs.Color(255, 214, 10, 255));
+    }
+
     /// <summary>Frees the textures and fonts (when the window closes).</summary>
     public static void Shutdown()
     {

@@ -81,6 +81,9 @@ public static class CommonUtility
 
     public static void SkipGame() => CurrentProcedureGame?.Skip();
 
+    /// <summary>Starts the run on this map again from the ramp (while driving or flying; nothing otherwise).</summary>
+    public static void RestartRun() => CurrentProcedureGame?.RestartRun();
+
     public static Coroutine? StartCoroutine(IEnumerator? routine)
     {
         if (routine == null) return null;

@@ -60,7 +60,7 @@ public class DynamicObjectTests
     }
 
     [Fact]
-    public void StartMoment_DefaultWeightsEachAThird_ZeroWeightsNeverChosen()
+    public void StartMoment_DefaultWeightsEachAThird_ZeroWeightsNeverChosen_AnEmptyListKeepsTheLast()
     {
         using var f = new Fixture();
         var even = f.Add("Even");
@@ -77,6 +77,15 @@ public class DynamicObjectTests
             engineOnly.ResetObject();
         }
         foreach (int c in counts) Assert.InRange(c, runs / 3 - 75, runs / 3 + 75);
+
+        // An empty list draws nothing: the moment of the run before stays.
+        var engineFirst = f.Add("Emptied", -1f, (DynamicObject.StartMoveEvent.WhenPlayerCarEngineStarted, 1));
+        f.Status(GameStatus.Ready);
+        engineFirst.ResetObject();
+        engineFirst.startMovementEventProbabilityConfigs.Clear();
+        f.Status(GameStatus.Ready);
+        Assert.Equal(DynamicObject.StartMoveEvent.WhenPlayerCarEngineStarted, engineFirst.CurrentStartMoveEvent);
+        Assert.False(engineFirst.IsStartMovement);
     }
 
     [Theory]

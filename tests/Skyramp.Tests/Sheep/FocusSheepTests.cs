@@ -138,3 +138,34 @@ public class FocusSheepTests
         Assert.Same(f.Map.Sheeps[1], f.System.FocusingSheep);
     }
 }
+
+/// <summary>The find-sheep button on the main form through the game's own ad system and its local ad network.</summary>
+public class FindSheepButtonTests
+{
+    [Fact]
+    public void WatchedToTheEnd_FocusesTheFirstUncollectedSheep_AndReportsTheReward()
+    {
+        using var f = new Skyramp.Tests.Choice.ChoiceFixture(devMap: 2);
+        var form = UIUtility.GetForm<MainForm>(FormType.MainForm)!;
+        f.T.RunUntil(() => !form.IsSliding, 120, "main form in place");
+        Assert.Equal(MainForm.FindSheepText, form.findSheepLabelText!.Value);
+
+        // Skipped: no reward, no focus.
+        f.AdsAvailable();
+        f.T.StepSeconds(1.1f);
+        f.Click(form.findSheepButton!);
+        Skyramp.Tests.Ads.AdKit.Skip(f.T);
+        f.T.Step(5);
+        Assert.False(FocusSheepSystem.Get()!.InFocusAnimation);
+
+        Skyramp.Tests.Ads.AdKit.WaitRewardReady(f.T);
+        f.T.StepSeconds(1.1f);
+        f.Click(form.findSheepButton!);
+        Skyramp.Tests.Ads.AdKit.WatchToEnd(f.T);
+        f.T.Step(2);
+        Assert.True(FocusSheepSystem.Get()!.InFocusAnimation);
+        Assert.Same(Map.Current!.Sheeps[0], FocusSheepSystem.Get()!.FocusingSheep);
+        Assert.Contains(Skyramp.Tests.Ads.AdKit.Events(), e => e.GetProperty("event").GetString() == ReportEventName.CloseRewardAd
+            && e.GetProperty("params").GetProperty("RwType").GetString() == RewardAdLocate.FindSheep);
+    }
+}

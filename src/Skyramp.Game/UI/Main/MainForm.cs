@@ -131,32 +131,30 @@ public class MainForm : UIFormLogic
     /// <summary>Every sheep of the current map is collected: nothing is left to point out.</summary>
     public static bool AllSheepFound => Map.Current.IsAlive() && FocusSheepSystem.FirstNotGotSheep() == null;
 
-    /// <summary>With every sheep of the map found the button says so, greyed, without its ad badge, and does nothing.</summary>
+    /// <summary>
+    /// With every sheep of the map found the button says so, greyed, without its ad badge, and does nothing (its ad
+    /// refresher is switched off, which would light it again whenever an ad is ready).
+    /// </summary>
     public void RefreshFindSheepButton()
     {
         bool allFound = AllSheepFound;
         if (findSheepLabelText != null) findSheepLabelText.Value = allFound ? AllSheepFoundText : FindSheepText;
         findSheepAdBadge?.SetActive(!allFound);
-        if (findSheepButton != null) findSheepButton.Interactable = !allFound;
-        UIUtility.GrayUI(findSheepButton?.targetGraphic, allFound);
+        if (findSheepButton == null) return;
+        var refresher = findSheepButton.GetComponent<RewardAdButtonStatusRefresher>();
+        if (refresher != null) refresher.Enabled = !allFound;
+        if (!allFound) return;
+        findSheepButton.Interactable = false;
+        UIUtility.GrayUI(findSheepButton.targetGraphic, true);
     }
-
-    private static bool rewardReportMissingLogged;
 
     private void OnFindSheepButtonClick()
     {
         if (AllSheepFound) return;
-        var ads = AdvertisementSystem.Get();
-        if (ads == null || !ads.CanShowReward()) return;
-        ads.ShowReward(static success =>
-        {
-            if (!success) return;
-            FocusSheepSystem.Get()?.FocusNotGetSheep();
-            if (rewardReportMissingLogged) return;
-            rewardReportMissingLogged = true;
-            Log.Error("missing: the report of the closed find-sheep rewarded ad (\"MarkReward\") is not sent yet");
-        });
+        AdvertisementSystem.ShowRewardFor(RewardAdLocate.FindSheep, FocusNotGetSheep);
     }
+
+    private static void FocusNotGetSheep() => FocusSheepSystem.Get()?.FocusNotGetSheep();
 
     private void OnPlayerPropertyUpgraded(object? sender, GameEventArgs e)
     {

@@ -87,6 +87,7 @@ public static class MainFormBuilder
 
         var find = UIFactory.Rect("FindSheepButton", group, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(160, 160));
         form.findSheepButton = RoundIconButton(find, Gold, "Sheep", 100, White);
+        RewardAdButtonStatusRefresher.Attach(form.findSheepButton);
         var badge = UIFactory.Rect("AdBadge", find, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(64, 64));
         UIFactory.AddImage(badge, Color.FromHex("#E8404F"), UIFormFactories.Sprite("Circle")).raycastTarget = false;
         var play = UIFactory.Rect("Video", badge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));

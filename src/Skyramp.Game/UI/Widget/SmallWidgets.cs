@@ -4,18 +4,27 @@ using Skyramp.Engine.UI;
 
 namespace Skyramp.Game;
 
-/// <summary>Keeps a rewarded-ad button gray and disabled until an ad can be shown.</summary>
+/// <summary>
+/// Keeps a rewarded-ad button gray and disabled exactly while no rewarded ad can be shown: checked at the
+/// first frame after it is enabled and then every <see cref="checkInterval"/> seconds.
+/// </summary>
 public class RewardAdButtonStatusRefresher : MonoBehaviour
 {
-    /// <summary>Asks the advertisement system whether a rewarded ad can be shown (wired by the ad system).</summary>
-    public static Func<AdvertisementSystem, bool> CanShowReward = static _ => false;
-
     public Button? targetButton;
 
     /// <summary>Seconds between checks.</summary>
     public float checkInterval = 1f;
 
     [SerializeField] private float checkTimer;
+
+    /// <summary>Puts a refresher on <paramref name="button"/>'s object, aimed at it.</summary>
+    public static RewardAdButtonStatusRefresher Attach(Button button)
+    {
+        var r = button.GameObject.AddComponent<RewardAdButtonStatusRefresher>();
+        r.targetButton = button;
+        r.SetAvailable(false);
+        return r;
+    }
 
     protected override void OnEnable()
     {
@@ -28,8 +37,8 @@ public class RewardAdButtonStatusRefresher : MonoBehaviour
         checkTimer += Time.DeltaTime;
         if (checkTimer < checkInterval) return;
         checkTimer = 0;
-        var ads = AdvertisementSystem.Get();
-        if (ads != null && CanShowReward(ads)) SetAvailable(true);
+        // Gray again when the ad went away (shown, or its load failed), not only lit once.
+        SetAvailable(AdvertisementSystem.Get()?.CanShowReward() ?? false);
     }
 
     protected override void OnDisable()
