@@ -10,42 +10,33 @@ namespace Skyramp.Tests.Sheep;
 /// <summary>Sheep of a shipped map without the session: choice of behaviours, the alert and flight, the reset, the scenes.</summary>
 public class SheepBehaviourTests
 {
-    /// <summary>Map 1 on a bare host with the event pool, its sheep started by a jump-out, and a stand-in for the car's trigger.</summary>
+    /// <summary>A shipped map on a bare host with the event pool, its sheep started by a jump-out, and a stand-in for the car's trigger.</summary>
     private sealed class Fixture : IDisposable
     {
-        public readonly TestHost T = new();
-        private readonly GameObject entry;
-        public readonly GameObject Root;
-        public readonly Map Map;
+        private readonly MapObjectFixture map;
         public readonly Transform Car;
 
         public Fixture(int level = 1)
         {
-            GameFramework.Initialize();
-            entry = new GameObject("Framework");
-            entry.AddComponent<FrameworkEntry>();
-            GameLayerMatrix.Apply();
-            Root = Assert.Single(AssetDatabase.Load<ObjectTreeAsset>(MapContent.ScenePath(level)).Instantiate());
-            Map = Root.GetComponent<Map>()!;
+            map = new MapObjectFixture(level);
             var car = new GameObject("CarTrigger") { Layer = GameLayer.CarTrigger };
             car.Transform.Position = new Vector3(0, 500, 0);
-            car.AddComponent<SphereCollider>().Radius = 0.01f;
-            car.GetComponent<SphereCollider>()!.IsTrigger = true;
+            var trigger = car.AddComponent<SphereCollider>();
+            trigger.Radius = 0.01f;
+            trigger.IsTrigger = true;
             car.AddComponent<Rigidbody>().IsKinematic = true;
             Car = car.Transform;
+            map.JumpOut();
             T.Step();
-            GameFramework.Event.Fire(this, OnCarJumpOutEventArgs.Create(default));
-            T.Step(2);
         }
+
+        public TestHost T => map.T;
+        public Map Map => map.Map;
+        public GameObject Root => map.Root;
 
         public SheepController Sheep(int id) => Map.Sheeps[id];
 
-        public void Dispose()
-        {
-            EngineObject.DestroyImmediate(Root);
-            EngineObject.DestroyImmediate(entry);
-            T.Dispose();
-        }
+        public void Dispose() => map.Dispose();
     }
 
     private static SheepController.MovementStateConfig Config(float weight, SheepMovementState? state) => new() { weight = weight, movementState = state };
