@@ -72,6 +72,7 @@ internal sealed partial class MapBuilder
         var endArea = BuildEndArea();
         BuildObstacles();
         BuildLiving();
+        new SheepPlacer(world, d).Place(objects, map);
         BuildScenery();
         BuildCamera(rampSwitch, kickerSwitch, new Collider[] { ground, landing, endArea });
         _ = ramp;

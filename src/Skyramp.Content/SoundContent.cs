@@ -40,6 +40,7 @@ public sealed class SoundContent : IContentGenerator
         new(16, "NitrogenLoop", NitrogenLoop, LoopDb, 0.6f, FadeIn: 0.1f, FadeOut: 0.1f, IsLoop: true, Group: AudioGroup.Engine),
         new(18, "EngineStart", EngineStart, OneShotDb, 0.8f, Group: AudioGroup.Engine),
         new(19, "UpgradeChime", UpgradeChime, OneShotDb, 0.85f),
+        new(Sheep.SheepController.BleatSoundId, "SheepBleat", SheepSound.Bleat, OneShotDb, 0.85f, CanDuplicate: true),
     };
 
     internal static string ClipPath(Entry e) => "Sound/" + e.File + ".wav";

@@ -65,6 +65,9 @@ public sealed class Animator : Behaviour
     public string defaultState = "";
     public bool unscaledTime;
 
+    /// <summary>Seconds over which a newly entered state takes over from the pose its transforms had (0: at once).</summary>
+    public float crossFadeDuration;
+
     [NonSerialized] private int current = -1;
     [NonSerialized] private float stateTime;
     [NonSerialized] private int pendingTrigger;
@@ -73,6 +76,10 @@ public sealed class Animator : Behaviour
     [NonSerialized] private int[] triggerHashes = [];
     [NonSerialized] private int[] transitionTargets = [];
     [NonSerialized] private Transform?[][] targets = [];
+    // Per state and track: the pose its transform had when the state was entered, faded from.
+    [NonSerialized] private Vector3[][] fadePositions = [], fadeScales = [];
+    [NonSerialized] private Quaternion[][] fadeRotations = [];
+    [NonSerialized] private bool fading;
 
     /// <summary>A stable id of a trigger or state name (FNV-1a of its characters).</summary>
     public static int StringToHash(string name)
@@ -99,11 +106,17 @@ public sealed class Animator : Behaviour
     {
         stateHashes = new int[states.Count];
         targets = new Transform?[states.Count][];
+        fadePositions = new Vector3[states.Count][];
+        fadeScales = new Vector3[states.Count][];
+        fadeRotations = new Quaternion[states.Count][];
         for (int i = 0; i < states.Count; i++)
         {
             stateHashes[i] = StringToHash(states[i].name);
             var tracks = states[i].clip?.tracks;
             targets[i] = new Transform?[tracks?.Count ?? 0];
+            fadePositions[i] = new Vector3[targets[i].Length];
+            fadeScales[i] = new Vector3[targets[i].Length];
+            fadeRotations[i] = new Quaternion[targets[i].Length];
             for (int k = 0; k < targets[i].Length; k++)
             {
                 var path = tracks![k].path;
@@ -125,6 +138,7 @@ public sealed class Animator : Behaviour
     protected override void OnEnable()
     {
         hasPendingTrigger = false;
+        current = -1;
         Enter(IndexOf(defaultState));
     }
 
@@ -167,6 +181,19 @@ public sealed class Animator : Behaviour
 
     private void Enter(int index)
     {
+        // The fade starts from wherever the transforms stand; the first state after an enable shows at once.
+        fading = crossFadeDuration > 0 && current >= 0 && index >= 0;
+        if (fading)
+        {
+            var ts = targets[index];
+            for (int k = 0; k < ts.Length; k++)
+            {
+                if (ts[k] is not { } t) continue;
+                fadePositions[index][k] = t.LocalPosition;
+                fadeRotations[index][k] = t.LocalRotation;
+                fadeScales[index][k] = t.LocalScale;
+            }
+        }
         current = index;
         stateTime = 0;
         if (index >= 0) Sample(index, 0);
@@ -179,12 +206,20 @@ public sealed class Animator : Behaviour
         return -1;
     }
 
+    private static float SmoothFade(float w) => w * w * (3f - 2f * w);
+
     private void Sample(int stateIndex, float time)
     {
         var clip = states[stateIndex].clip;
         if (clip == null || clip.length <= 0) return;
         float t = clip.loop ? time % clip.length : MathF.Min(time, clip.length);
         var ts = targets[stateIndex];
+        float fade = 1f;
+        if (fading && stateIndex == current)
+        {
+            fade = SmoothFade(Math.Clamp(stateTime / crossFadeDuration, 0f, 1f));
+            if (fade >= 1f) fading = false;
+        }
         for (int k = 0; k < clip.tracks.Count; k++)
         {
             var target = ts[k];
@@ -197,9 +232,17 @@ public sealed class Animator : Behaviour
             float span = b.time - a.time;
             float u = span > 0 ? Math.Clamp((t - a.time) / span, 0f, 1f) : 0f;
             u = u * u * (3f - 2f * u);
-            target.SetLocalPositionAndRotation(Vector3.Lerp(a.localPosition, b.localPosition, u),
-                Quaternion.Slerp(MathX.Euler(a.localEulerAngles.X, a.localEulerAngles.Y, a.localEulerAngles.Z), MathX.Euler(b.localEulerAngles.X, b.localEulerAngles.Y, b.localEulerAngles.Z), u));
-            target.LocalScale = Vector3.Lerp(a.localScale, b.localScale, u);
+            var position = Vector3.Lerp(a.localPosition, b.localPosition, u);
+            var rotation = Quaternion.Slerp(MathX.Euler(a.localEulerAngles.X, a.localEulerAngles.Y, a.localEulerAngles.Z), MathX.Euler(b.localEulerAngles.X, b.localEulerAngles.Y, b.localEulerAngles.Z), u);
+            var scale = Vector3.Lerp(a.localScale, b.localScale, u);
+            if (fade < 1f)
+            {
+                position = Vector3.Lerp(fadePositions[stateIndex][k], position, fade);
+                rotation = Quaternion.Slerp(fadeRotations[stateIndex][k], rotation, fade);
+                scale = Vector3.Lerp(fadeScales[stateIndex][k], scale, fade);
+            }
+            target.SetLocalPositionAndRotation(position, rotation);
+            target.LocalScale = scale;
         }
     }
 }

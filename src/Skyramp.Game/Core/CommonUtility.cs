@@ -92,8 +92,9 @@ public static class CommonUtility
 
     public static void StopCoroutine(Coroutine? handle)
     {
-        if (handle == null) return;
-        Helper().StopCoroutine(handle);
+        // No helper means nothing runs: making one here would leave a new object in a world being torn down.
+        if (handle == null || !coroutineHelper.IsAlive()) return;
+        coroutineHelper!.StopCoroutine(handle);
     }
 
     public static void StopCoroutine(IEnumerator? routine)

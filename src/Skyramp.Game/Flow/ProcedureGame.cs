@@ -62,6 +62,7 @@ public partial class ProcedureGame : ProcedureBase
     {
         base.OnEnter(owner);
         CurrentGameStatus = GameStatus.Loading;
+        if (!SystemEntry.ContainSystem(SystemID.FocusSheepSystem)) SystemEntry.AddSystem(new FocusSheepSystem());
         EnterCore();
         LoadAsync().Forget();
         GameFramework.Event.Subscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);

@@ -22,6 +22,7 @@ public static class UIFormFactories
         RewardFormBuilders.Register(loader);
         ReplayFormBuilder.Register(loader);
         CarRewardFormBuilders.Register(loader);
+        loader.Register(AssetPathUtility.GetFormAssetPath("SheepCoinGetForm"), SheepFormBuilders.BuildSheepCoinGetForm);
     }
 
     /// <summary>A form root: a stretched rectangle with its canvas and its logic.</summary>

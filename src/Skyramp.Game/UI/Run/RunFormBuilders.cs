@@ -330,12 +330,15 @@ public static class RunFormBuilders
         var display = rt.GameObject.AddComponent<SheepCoinDisplay>();
         var layout = rt.GameObject.AddComponent<HorizontalIconRow>();
         layout.spacing = 100;
-        var icon = UIFactory.Rect("SheepIcon", rt, Center, Vector2.Zero, new Vector2(84, 84));
+        // White sheep on dark badges: a found sheep must show on the white window.
+        var icon = UIFactory.Rect("SheepIcon", rt, Center, Vector2.Zero, new Vector2(92, 92));
+        UIFactory.AddImage(icon, Ink, Sprite("Circle")).raycastTarget = false;
         var sheep = icon.GameObject.AddComponent<SheepIcon>();
-        sheep.iconImage = UIFactory.AddImage(icon, White, Icon("Sheep"));
+        var picture = UIFactory.Rect("Sheep", icon, Center, Vector2.Zero, new Vector2(70, 70));
+        sheep.iconImage = UIFactory.AddImage(picture, White, Icon("Sheep"));
         sheep.iconImage.raycastTarget = false;
         display.sheepIconTemplate = sheep;
-        display.sheepCoinDimColor = Ink.WithAlpha(0.25f);
+        display.sheepCoinDimColor = White.WithAlpha(0.22f);
         form.allStaticElements.Add(display);
     }
 }
