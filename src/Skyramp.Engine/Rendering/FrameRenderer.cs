@@ -446,6 +446,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             }
             else
             {
+                if (r is ParticleSystem && r.IsOnCanvas()) continue; // drawn with its canvas
                 var b = r.Bounds;
                 if (!Camera.SphereVisible(w2c, b.Center, b.Extents.Length() + 0.5f, ty, tx, near, far)) continue;
                 stats.RenderersVisible++;
