@@ -189,8 +189,7 @@ public sealed class CarContent : IContentGenerator
         box.Size = new Vector3(s.BodySize.X + 0.2f, s.BodySize.Y + s.CabinSize.Y, s.BodySize.Z + 0.3f);
         box.Center = new Vector3(0, bodyY + s.CabinSize.Y * 0.5f, 0);
 
-        // Effect slots stay empty here; the car effects fill them.
-        Child(root, "Fx", Vector3.Zero);
+        CarFxContent.Attach(car, Child(root, "Fx", Vector3.Zero), s.BodySize, bodyY, s.WheelWidth);
         return root;
     }
 

@@ -2,5 +2,9 @@ namespace Skyramp.Game;
 
 public partial class ProcedureGame
 {
-    partial void AddFlightEffectComponents(CarEntity car) => car.AddComponent(new CarCollideAudioPlayer());
+    partial void AddFlightEffectComponents(CarEntity car)
+    {
+        car.AddComponent(new CarBrakePrintHandler());
+        car.AddComponent(new CarCollideAudioPlayer());
+    }
 }

@@ -171,7 +171,10 @@ public partial class ProcedureGame : ProcedureBase
         car.AddComponent(new CarStartPropertyModifier());
         car.AddComponent(new CarBooster());
         AddReadyComponents(car, carId);
+        car.AddComponent(new CarFxHandler());
+        car.AddComponent(new CarCollideFxHandler());
         car.AddComponent(new CarWheelSync());
+        if (Application.Platform == RuntimePlatform.IPhonePlayer) car.AddComponent(new CarCameraBlurInvoker());
     }
 
     /// <summary>Where the identifier, effect and iOS blur components join the car once they exist.</summary>
