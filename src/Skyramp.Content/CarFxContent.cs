@@ -91,19 +91,19 @@ public static class CarFxContent
     private static ParticleSystem Exhaust(GameObject fx, string name, Vector3 at, Quaternion backward)
     {
         var ps = New(fx, name, at, backward, Smoke);
-        ps.Main.StartLifetime = new FloatRange(0.7f, 1.1f);
+        ps.Main.StartLifetime = new FloatRange(0.6f, 0.9f);
         ps.Main.StartSpeed = new FloatRange(0.6f, 1.4f);
-        ps.Main.StartSize = new FloatRange(0.12f, 0.22f);
+        ps.Main.StartSize = new FloatRange(0.18f, 0.3f);
         ps.Main.GravityModifier = -0.05f;
-        ps.Main.MaxParticles = 40;
-        ps.Emission.RateOverTime = 22;
+        ps.Main.MaxParticles = 60;
+        ps.Emission.RateOverTime = 45;
         ps.Shape.Shape = ParticleShape.Cone;
         ps.Shape.Angle = 12;
         ps.Shape.Radius = 0.04f;
         ps.ColorOverLifetime.Enabled = true;
         ps.ColorOverLifetime.Color = new Gradient(new GradientKey(0, Color.FromHex("#D8D8DC").WithAlpha(0.7f)), new GradientKey(1, Color.FromHex("#A8A8B0").WithAlpha(0)));
         ps.SizeOverLifetime.Enabled = true;
-        ps.SizeOverLifetime.Size = AnimationCurve.Linear(0, 0.6f, 1, 2.6f);
+        ps.SizeOverLifetime.Size = AnimationCurve.Linear(0, 0.6f, 1, 3f);
         return ps;
     }
 

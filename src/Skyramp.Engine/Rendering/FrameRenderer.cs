@@ -47,7 +47,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private struct ShaderLocs
     {
-        public int BaseColor, MainTexST, LightVP, LightDir, LightColor, Sky, Ground, FogColor, FogDensity, ViewPos, Flat, UseShadow, ShadowStrength, ShadowTexel;
+        public int BaseColor, MainTexST, LightVP, LightDir, LightColor, Sky, Ground, FogColor, FogDensity, ViewPos, Flat, UseShadow, ShadowStrength, ShadowTexel, ShadowNormalOffset;
     }
 
     private struct DrawItem
@@ -166,6 +166,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         UseShadow = RL.GetShaderLocation(s, "useShadow"),
         ShadowStrength = RL.GetShaderLocation(s, "shadowStrength"),
         ShadowTexel = RL.GetShaderLocation(s, "shadowTexel"),
+        ShadowNormalOffset = RL.GetShaderLocation(s, "shadowNormalOffset"),
     };
 
     private static Raylib_cs.Material MakeMaterial(Shader s)
@@ -505,7 +506,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
         RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        // Cull front faces: the back of each caster goes into the map, which keeps acne off lit faces.
         int i = 0;
         while (i < casterCount)
         {
@@ -574,6 +574,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         float density = RenderSettings.Fog ? RenderSettings.FogDensity : 0f;
         var view = cam.Transform.Position;
         var vp = Matrix4x4.Transpose(lightVp);
+        // Three shadow-map texels in world units: the lookup's offset along the surface normal.
+        float normalOffset = 3f * (2f * MathF.Max(RenderSettings.ShadowDistance, 2f) / Math.Max(shadowRes, 1));
         SetFrame(litShader, litLocs);
         SetFrame(litInstShader, litInstLocs);
 
@@ -589,6 +591,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.SetShaderValue(s, l.UseShadow, shadows ? 1 : 0, ShaderUniformDataType.Int);
             RL.SetShaderValue(s, l.ShadowStrength, light?.ShadowStrength ?? 0.8f, ShaderUniformDataType.Float);
             RL.SetShaderValue(s, l.ShadowTexel, 1f / Math.Max(shadowRes, 1), ShaderUniformDataType.Float);
+            RL.SetShaderValue(s, l.ShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
             RL.SetShaderValueMatrix(s, l.LightVP, vp);
         }
     }

@@ -22,6 +22,7 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform vec4 mainTexST;
         uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         """ + LitVaryings + """
 
         void main()
@@ -31,7 +32,9 @@ internal static class ShaderSources
             fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
-            fragLight = lightVP * world;
+            // Looking the shadow up a little off the surface keeps its own depth out of the test (no acne)
+            // without a large depth bias (which would lift shadows off their casters).
+            fragLight = lightVP * (world + vec4(fragNormal * shadowNormalOffset, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -46,6 +49,7 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform vec4 mainTexST;
         uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         """ + LitVaryings + """
 
         void main()
@@ -55,7 +59,7 @@ internal static class ShaderSources
             fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
             fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             fragColor = vertexColor;
-            fragLight = lightVP * world;
+            fragLight = lightVP * (world + vec4(fragNormal * shadowNormalOffset, 0.0));
             gl_Position = mvp * world;
         }
         """;
@@ -87,7 +91,7 @@ internal static class ShaderSources
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.004 * (1.0 - ndl), 0.0012);
+            float bias = max(0.0015 * (1.0 - ndl), 0.0003);
             float z = p.z - bias;
             float s = 0.0;
             s += z > texture(shadowMap, p.xy + vec2(-1.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
