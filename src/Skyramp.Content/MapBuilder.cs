@@ -591,11 +591,10 @@ internal sealed class MapBuilder
         mapCamera.switchCameraTriggerCollidersParent = rampSwitch.Transform.Parent;
 
         var main = Child(camRoot.Transform, "Main Camera");
-        main.Tag = Camera.MainCameraTag;
         float top = profile[0].Y;
         main.Transform.Position = new Vector3(10f, top + 6f, rampStartZ - 14f);
         main.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-10f, -6f, 14f)));
-        var camera = main.AddComponent<Camera>();
+        var camera = CameraFxContent.MainCamera(main, mapCamera);
         camera.FieldOfView = 55f;
         camera.FarClipPlane = 900f;
         var brain = main.AddComponent<CameraBrain>();

@@ -303,9 +303,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.EndTextureMode();
             var d = post!.GetVector(Material.DirectionId);
             var dir = new Vector2(d.X, d.Y);
-            if (dir.LengthSquared() < 1e-8f) dir = new Vector2(0, 1);
-            dir = Vector2.Normalize(dir);
-            float width = post.GetFloat(Material.BlurWidthId);
+            float length = dir.Length();
+            dir = length < 1e-4f ? new Vector2(0, 1) : dir / length;
+            // The smear spans the direction's length times the width, in parts of the view, at most MaxBlurExtent.
+            float width = post.GetFloat(Material.BlurWidthId) * MathF.Min(length < 1e-4f ? 1f : length, MaxBlurExtent);
             RL.SetShaderValue(blurShader, blurDirLoc, dir, ShaderUniformDataType.Vec2);
             RL.SetShaderValue(blurShader, blurWidthLoc, width, ShaderUniformDataType.Float);
             RL.BeginShaderMode(blurShader);
@@ -320,6 +321,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.EndScissorMode();
         }
     }
+
+    /// <summary>Longest smear of the directional blur, as a share of the view.</summary>
+    public const float MaxBlurExtent = 0.08f;
 
     private void DrawSkyBehind(Camera cam, Rect px)
     {

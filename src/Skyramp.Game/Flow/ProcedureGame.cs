@@ -62,6 +62,7 @@ public partial class ProcedureGame : ProcedureBase
     {
         base.OnEnter(owner);
         CurrentGameStatus = GameStatus.Loading;
+        SystemEntry.AddSystem(new SpeedLineSystem());
         EnterCore();
         LoadAsync().Forget();
         GameFramework.Event.Subscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);
@@ -75,6 +76,7 @@ public partial class ProcedureGame : ProcedureBase
         GameFramework.Event.Unsubscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);
         GameFramework.Event.Unsubscribe(GameEventID.OnCarStopped, onCarStopped);
         GameFramework.Event.Unsubscribe(GameEventID.OnTouchDown, onPlayerTouchDown);
+        SystemEntry.RemoveSystem(SystemID.SpeedLineSystem);
         LeaveCore();
     }
 
