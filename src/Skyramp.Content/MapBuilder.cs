@@ -667,5 +667,6 @@ internal sealed class MapBuilder
         landingConfig.cutInColliders.AddRange(groundColliders);
         mapCamera.cameraSwitchTriggerConfigs.Add(landingConfig);
         mapCamera.cameraSwitchTriggerConfigs.Add(new CameraSwitchConfig { virtualCamera = rest, blendTime = 2f });
+        PanoramaContent.Attach(camRoot, mapCamera, rampStartZ, top, d.MapLength, MapContent.EndAreaLength);
     }
 }
