@@ -184,9 +184,9 @@ public static class CarFxContent
     private static ParticleSystem Flame(GameObject fx, string name, Vector3 at, Quaternion backward, float size)
     {
         var ps = New(fx, name, at, backward, Glow);
-        ps.Main.StartLifetime = new FloatRange(0.12f * size, 0.22f * size);
+        ps.Main.StartLifetime = new FloatRange(0.15f * size, 0.3f * size);
         ps.Main.StartSpeed = new FloatRange(7f, 11f);
-        ps.Main.StartSize = new FloatRange(0.35f * size, 0.55f * size);
+        ps.Main.StartSize = new FloatRange(0.45f * size, 0.7f * size);
         ps.Main.StartColor = new ColorRange(Color.FromHex("#DDEBFF"), Color.FromHex("#8FC2FF"));
         ps.Main.SimulationSpace = ParticleSimulationSpace.Local;
         ps.Main.MaxParticles = 120;

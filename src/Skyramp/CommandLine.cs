@@ -62,7 +62,7 @@ public static class CommandLine
         new("--map", "L", "with --dev: start on map level L (unlocked in this data folder's save)", (o, v) => o.Map = PositiveInt("--map", v)),
         new("--car", "C", "with --dev: start with car C (unlocked in this data folder's save)", (o, v) => o.Car = PositiveInt("--car", v)),
         new("--scene", "NAME", "open a scene built in code instead of the game (demo, track)", (o, v) => o.Scene = NonEmpty("--scene", v)),
-        new("--bench-frames", "N", "with --scene: time N frames uncapped, print median and p99, quit", (o, v) => o.BenchFrames = PositiveInt("--bench-frames", v)),
+        new("--bench-frames", "N", "time N uncapped frames, print median and p99, quit: with --scene, of that scene; in a game run, while the car's nitrogen jets (SKYRAMP_FX=off: without the car effects)", (o, v) => o.BenchFrames = PositiveInt("--bench-frames", v)),
     };
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)

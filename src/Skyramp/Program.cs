@@ -41,11 +41,6 @@ if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name && opt
     return 2;
 }
 
-if (options.BenchFrames > 0 && options.Scene == null)
-{
-    Console.Error.WriteLine("skyramp: --bench-frames needs --scene");
-    return 2;
-}
 
 if ((options.Map != null || options.Car != null) && !options.Host.Dev)
 {
@@ -100,6 +95,12 @@ using (host)
         DevStart.Map = options.Map;
         DevStart.Car = options.Car;
         if (options.AutoPlay) AutoPlayer.Create();
+        if (options.BenchFrames > 0)
+        {
+            var timer = new GameObject("Burn Timer").AddComponent<Skyramp.Demo.BurnTimer>();
+            timer.Frames = options.BenchFrames;
+            timer.EffectsOff = Environment.GetEnvironmentVariable("SKYRAMP_FX") == "off";
+        }
         ProcedureGame.RunCollected += run =>
         {
             Console.Out.WriteLine(RunReport.Line(run));

@@ -323,7 +323,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     }
 
     /// <summary>Longest smear of the directional blur, as a share of the view.</summary>
-    public const float MaxBlurExtent = 0.08f;
+    public const float MaxBlurExtent = 0.05f;
 
     private void DrawSkyBehind(Camera cam, Rect px)
     {

@@ -99,4 +99,51 @@ public class CarFxTests
         Assert.NotEmpty(r.Fx.NitrogenFxs);
         Assert.DoesNotContain(r.Fx.NitrogenFxs[0], small);
     }
+
+    /// <summary>Bytes allocated over warm frames of a drive down the ramp with the nitrogen on and two scraping contacts.</summary>
+    private static long DriveJetAndScrape(bool effects)
+    {
+        using var r = new ReadyCar();
+        r.F.Data.BoostLevel = 50; // a burn that outlasts the measurement
+        if (!effects)
+        {
+            r.Car.RemoveComponent(EntityComponentID.CarFxHandler);
+            r.Car.RemoveComponent(EntityComponentID.CarCollideFxHandler);
+            SystemEntry.RemoveSystem(SystemID.SpeedLineSystem);
+            MapCamera.Current!.GetComponentInChildren<CameraShake>()!.Enabled = false;
+        }
+        r.F.Fire(OnTouchDownEventArgs.Create());
+        var trigger = new GameObject("Nitrogen trigger").AddComponent<GameTrigger>();
+        trigger.triggerType = GameTriggerType.EnableNitrogen;
+        r.F.Fire(OnGameTriggerEnterEventArgs.Create(trigger));
+        var jet = r.Car.GetComponent<CarNitrogenController>(EntityComponentID.CarNitrogenController)!;
+        var collision = new Collision { RelativeVelocity = new Vector3(0, 0, 5f) };
+        var points = new[] { new Vector3(0.5f, 0.1f, 1f), new Vector3(-0.5f, 0.1f, -1f) };
+        long measured = 0;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            // The same two scraping contacts every frame, as a body sliding along a wall gives them.
+            collision.ClearContacts();
+            foreach (var p in points) collision.AddOwnContact(new ContactPoint { Point = r.Car.CachedTransform.TransformPoint(p) });
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            GameFramework.Event.FireNow(r, OnCarCollisionStayEventArgs.Create(collision));
+            r.F.T.Step();
+            if (frame >= 30) measured += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(jet.IsNitrogenJetting);
+        if (effects)
+        {
+            Assert.True(r.Fx.IsNitrogenFxEnabled && r.Fx.TailPipeFxEnable && SpeedLineSystem.Get() != null);
+            Assert.NotEmpty(r.Fx.ActiveFrictionFxInfos);
+        }
+        return measured;
+    }
+
+    [Fact]
+    public void WarmEffects_AddNoAllocation_ToFramesWhereTheCarDrivesJetsAndScrapes()
+    {
+        long without = DriveJetAndScrape(effects: false);
+        long with = DriveJetAndScrape(effects: true);
+        Assert.Equal(without, with);
+    }
 }
