@@ -70,6 +70,15 @@ public static class CarFxContent
         return ps;
     }
 
+    /// <summary>Makes <paramref name="ps"/> a single burst of <paramref name="count"/> particles <paramref name="at"/> seconds into a cycle of <paramref name="duration"/>.</summary>
+    internal static void OneShot(ParticleSystem ps, float duration, int count, float at = 0f)
+    {
+        ps.Main.Looping = false;
+        ps.Main.Duration = duration;
+        ps.Emission.RateOverTime = 0;
+        ps.Emission.Bursts = new[] { new ParticleBurst(at, count) };
+    }
+
     private static ParticleSystem Sparks(GameObject fx)
     {
         var ps = New(fx, "FrictionFx", Vector3.Zero, MathX.Euler(-90, 0, 0), Glow);
@@ -110,15 +119,12 @@ public static class CarFxContent
     private static ParticleSystem StartPuff(GameObject fx, Vector3 at, Quaternion backward)
     {
         var ps = New(fx, "StartEngineFx", at, backward, Smoke);
-        ps.Main.Looping = false;
-        ps.Main.Duration = 0.5f;
+        OneShot(ps, 0.5f, 18);
         ps.Main.StartLifetime = new FloatRange(0.6f, 1.1f);
         ps.Main.StartSpeed = new FloatRange(1f, 2.5f);
         ps.Main.StartSize = new FloatRange(0.25f, 0.45f);
         ps.Main.Drag = 0.3f;
         ps.Main.MaxParticles = 30;
-        ps.Emission.RateOverTime = 0;
-        ps.Emission.Bursts = new[] { new ParticleBurst(0f, 18) };
         ps.Shape.Shape = ParticleShape.Cone;
         ps.Shape.Angle = 35;
         ps.Shape.Radius = 0.1f;
@@ -149,15 +155,12 @@ public static class CarFxContent
     private static ParticleSystem PartBurst(GameObject fx)
     {
         var dust = New(fx, "CollideFx", Vector3.Zero, MathX.Euler(-90, 0, 0), Smoke);
-        dust.Main.Looping = false;
-        dust.Main.Duration = 0.3f;
+        OneShot(dust, 0.3f, 16);
         dust.Main.StartLifetime = new FloatRange(0.5f, 1f);
         dust.Main.StartSpeed = new FloatRange(1.5f, 4f);
         dust.Main.StartSize = new FloatRange(0.3f, 0.6f);
         dust.Main.Drag = 0.2f;
         dust.Main.MaxParticles = 30;
-        dust.Emission.RateOverTime = 0;
-        dust.Emission.Bursts = new[] { new ParticleBurst(0f, 16) };
         dust.Shape.Shape = ParticleShape.Sphere;
         dust.Shape.Radius = 0.3f;
         dust.ColorOverLifetime.Enabled = true;
@@ -166,16 +169,13 @@ public static class CarFxContent
         dust.SizeOverLifetime.Size = AnimationCurve.Linear(0, 0.6f, 1, 1.8f);
 
         var sparks = New(dust.GameObject, "Sparks", Vector3.Zero, Quaternion.Identity, Glow);
-        sparks.Main.Looping = false;
-        sparks.Main.Duration = 0.2f;
+        OneShot(sparks, 0.2f, 20);
         sparks.Main.StartLifetime = new FloatRange(0.25f, 0.5f);
         sparks.Main.StartSpeed = new FloatRange(4f, 9f);
         sparks.Main.StartSize = new FloatRange(0.06f, 0.12f);
         sparks.Main.StartColor = new ColorRange(Color.FromHex("#FFE08A"), Color.FromHex("#FF8C2B"));
         sparks.Main.GravityModifier = 1.5f;
         sparks.Main.MaxParticles = 30;
-        sparks.Emission.RateOverTime = 0;
-        sparks.Emission.Bursts = new[] { new ParticleBurst(0f, 20) };
         sparks.Shape.Shape = ParticleShape.Sphere;
         sparks.Shape.Radius = 0.1f;
         return dust;
@@ -239,16 +239,13 @@ public static class CarFxContent
     private static ParticleSystem Explosion(GameObject fx, Vector3 at)
     {
         var ball = New(fx, "SelfDestructionFx", at, Quaternion.Identity, Glow);
-        ball.Main.Looping = false;
-        ball.Main.Duration = 0.4f;
+        OneShot(ball, 0.4f, 50);
         ball.Main.StartLifetime = new FloatRange(0.5f, 0.9f);
         ball.Main.StartSpeed = new FloatRange(4f, 9f);
         ball.Main.StartSize = new FloatRange(0.9f, 1.6f);
         ball.Main.StartColor = new ColorRange(Color.FromHex("#FFE7A0"), Color.FromHex("#FF8A2A"));
         ball.Main.Drag = 0.1f;
         ball.Main.MaxParticles = 80;
-        ball.Emission.RateOverTime = 0;
-        ball.Emission.Bursts = new[] { new ParticleBurst(0f, 50) };
         ball.Shape.Shape = ParticleShape.Sphere;
         ball.Shape.Radius = 0.6f;
         ball.ColorOverLifetime.Enabled = true;
@@ -257,16 +254,13 @@ public static class CarFxContent
         ball.SizeOverLifetime.Size = AnimationCurve.Linear(0, 0.8f, 1, 1.8f);
 
         var smoke = New(ball.GameObject, "Smoke", Vector3.Zero, Quaternion.Identity, Smoke);
-        smoke.Main.Looping = false;
-        smoke.Main.Duration = 0.6f;
+        OneShot(smoke, 0.6f, 35, at: 0.05f);
         smoke.Main.StartLifetime = new FloatRange(1.5f, 2.5f);
         smoke.Main.StartSpeed = new FloatRange(2f, 5f);
         smoke.Main.StartSize = new FloatRange(1.2f, 2f);
         smoke.Main.Drag = 0.2f;
         smoke.Main.GravityModifier = -0.15f;
         smoke.Main.MaxParticles = 50;
-        smoke.Emission.RateOverTime = 0;
-        smoke.Emission.Bursts = new[] { new ParticleBurst(0.05f, 35) };
         smoke.Shape.Shape = ParticleShape.Sphere;
         smoke.Shape.Radius = 0.8f;
         smoke.ColorOverLifetime.Enabled = true;
@@ -275,16 +269,13 @@ public static class CarFxContent
         smoke.SizeOverLifetime.Size = AnimationCurve.Linear(0, 0.7f, 1, 2.2f);
 
         var sparks = New(ball.GameObject, "Sparks", Vector3.Zero, Quaternion.Identity, Glow);
-        sparks.Main.Looping = false;
-        sparks.Main.Duration = 0.2f;
+        OneShot(sparks, 0.2f, 45);
         sparks.Main.StartLifetime = new FloatRange(0.6f, 1.2f);
         sparks.Main.StartSpeed = new FloatRange(8f, 16f);
         sparks.Main.StartSize = new FloatRange(0.08f, 0.16f);
         sparks.Main.StartColor = new ColorRange(Color.FromHex("#FFF2B0"), Color.FromHex("#FF9A3C"));
         sparks.Main.GravityModifier = 1f;
         sparks.Main.MaxParticles = 60;
-        sparks.Emission.RateOverTime = 0;
-        sparks.Emission.Bursts = new[] { new ParticleBurst(0f, 45) };
         sparks.Shape.Shape = ParticleShape.Sphere;
         sparks.Shape.Radius = 0.3f;
         return ball;
