@@ -76,7 +76,8 @@ public partial class ProcedureGame : ProcedureBase
         GameFramework.Event.Unsubscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);
         GameFramework.Event.Unsubscribe(GameEventID.OnCarStopped, onCarStopped);
         GameFramework.Event.Unsubscribe(GameEventID.OnTouchDown, onPlayerTouchDown);
-        SystemEntry.RemoveSystem(SystemID.SpeedLineSystem);
+        // At shutdown the registry removes every system itself (and may be gone already).
+        if (!isShutdown) SystemEntry.RemoveSystem(SystemID.SpeedLineSystem);
         LeaveCore();
     }
 
