@@ -138,8 +138,13 @@ public sealed class CarContent : IContentGenerator
         // Effect holder with the tail-pipe mounts (facing backward, where the exhaust leaves); the car
         // effects put their templates here.
         var fx = Child(root, "Fx", Vector3.Zero);
+        var mounts = new GameObject[s.TailPipes.Length];
         for (int i = 0; i < s.TailPipes.Length; i++)
-            Child(fx, TailPipeMount + i, s.TailPipes[i]).Transform.LocalRotation = MathX.Euler(0, 180, 0);
+        {
+            mounts[i] = Child(fx, TailPipeMount + i, s.TailPipes[i]);
+            mounts[i].Transform.LocalRotation = MathX.Euler(0, 180, 0);
+        }
+        CarFxContent.Attach(car, fx, mounts, s.BodySize, bodyY, s.WheelWidth);
         return root;
     }
 

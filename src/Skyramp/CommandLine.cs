@@ -65,7 +65,7 @@ public static class CommandLine
         new("--replay-save", "PATH", "write each run's replay to PATH when it reaches the evaluation", (o, v) => NonEmpty("--replay-save", v)),
         new("--replay", "PATH", "with --dev: show the replay file PATH on its map and car", (o, v) => NonEmpty("--replay", v)),
         new("--scene", "NAME", "open a scene built in code instead of the game (demo, track)", (o, v) => o.Scene = NonEmpty("--scene", v)),
-        new("--bench-frames", "N", "time N drawn frames uncapped (a scene or the game), print median and p99, quit", (o, v) => o.BenchFrames = PositiveInt("--bench-frames", v)),
+        new("--bench-frames", "N", "time N drawn frames uncapped (a scene or the game), print median and p99, quit (SKYRAMP_BENCH_BURN=1: only while the nitrogen jets)", (o, v) => o.BenchFrames = PositiveInt("--bench-frames", v)),
     };
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)

@@ -109,7 +109,14 @@ using (host)
         Skyramp.Demo.DemoScene.Build();
     }
     else GameBoot.CreateStartScene();
-    if (options.BenchFrames > 0) Skyramp.Demo.FrameTimer.Attach(options.BenchFrames);
+    // SKYRAMP_BENCH_BURN=1 times only the frames while the car's nitrogen jets (SKYRAMP_FX=off: without the car effects).
+    if (options.BenchFrames > 0 && options.Scene == null && Environment.GetEnvironmentVariable("SKYRAMP_BENCH_BURN") == "1")
+    {
+        var timer = new GameObject("Burn Timer").AddComponent<Skyramp.Demo.BurnTimer>();
+        timer.Frames = options.BenchFrames;
+        timer.EffectsOff = Environment.GetEnvironmentVariable("SKYRAMP_FX") == "off";
+    }
+    else if (options.BenchFrames > 0) Skyramp.Demo.FrameTimer.Attach(options.BenchFrames);
     if (options.FormTest) FormTestMode.Start();
     int collectedRuns = 0;
     if (options.Scene == null)

@@ -50,7 +50,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private struct ShaderLocs
     {
-        public int BaseColor, MainTexST, LightVP, LightDir, LightColor, Sky, Ground, FogColor, FogDensity, ViewPos, Flat, UseShadow, ShadowStrength, ShadowTexel;
+        public int BaseColor, MainTexST, LightVP, LightDir, LightColor, Sky, Ground, FogColor, FogDensity, ViewPos, Flat, UseShadow, ShadowStrength, ShadowTexel, ShadowNormalOffset;
     }
 
     private struct DrawItem
@@ -188,6 +188,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         UseShadow = RL.GetShaderLocation(s, "useShadow"),
         ShadowStrength = RL.GetShaderLocation(s, "shadowStrength"),
         ShadowTexel = RL.GetShaderLocation(s, "shadowTexel"),
+        ShadowNormalOffset = RL.GetShaderLocation(s, "shadowNormalOffset"),
     };
 
     private static Raylib_cs.Material MakeMaterial(Shader s)
@@ -325,9 +326,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.EndTextureMode();
             var d = post!.GetVector(Material.DirectionId);
             var dir = new Vector2(d.X, d.Y);
-            if (dir.LengthSquared() < 1e-8f) dir = new Vector2(0, 1);
-            dir = Vector2.Normalize(dir);
-            float width = post.GetFloat(Material.BlurWidthId);
+            float length = dir.Length();
+            dir = length < 1e-4f ? new Vector2(0, 1) : dir / length;
+            // The smear spans the direction's length times the width, in parts of the view, at most MaxBlurExtent.
+            float width = post.GetFloat(Material.BlurWidthId) * MathF.Min(length < 1e-4f ? 1f : length, MaxBlurExtent);
             RL.SetShaderValue(blurShader, blurDirLoc, dir, ShaderUniformDataType.Vec2);
             RL.SetShaderValue(blurShader, blurWidthLoc, width, ShaderUniformDataType.Float);
             RL.BeginShaderMode(blurShader);
@@ -342,6 +344,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.EndScissorMode();
         }
     }
+
+    /// <summary>Longest smear of the directional blur, as a share of the view.</summary>
+    public const float MaxBlurExtent = 0.05f;
 
     private void DrawSkyBehind(Camera cam, Rect px)
     {
@@ -472,6 +477,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             }
             else
             {
+                if (r is ParticleSystem && r.IsOnCanvas()) continue; // drawn with its canvas
                 var b = r.Bounds;
                 if (!Camera.SphereVisible(w2c, b.Center, b.Extents.Length() + 0.5f, ty, tx, near, far)) continue;
                 stats.RenderersVisible++;
@@ -530,7 +536,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
         RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        // Cull front faces: the back of each caster goes into the map, which keeps acne off lit faces.
         int i = 0;
         while (i < casterCount)
         {
@@ -599,6 +604,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         float density = RenderSettings.Fog ? RenderSettings.FogDensity : 0f;
         var view = cam.Transform.Position;
         var vp = Matrix4x4.Transpose(lightVp);
+        // Three shadow-map texels in world units: the lookup's offset along the surface normal.
+        float normalOffset = 3f * (2f * MathF.Max(RenderSettings.ShadowDistance, 2f) / Math.Max(shadowRes, 1));
         SetFrame(litShader, litLocs);
         SetFrame(litInstShader, litInstLocs);
 
@@ -614,6 +621,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.SetShaderValue(s, l.UseShadow, shadows ? 1 : 0, ShaderUniformDataType.Int);
             RL.SetShaderValue(s, l.ShadowStrength, light?.ShadowStrength ?? 0.8f, ShaderUniformDataType.Float);
             RL.SetShaderValue(s, l.ShadowTexel, 1f / Math.Max(shadowRes, 1), ShaderUniformDataType.Float);
+            RL.SetShaderValue(s, l.ShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
             RL.SetShaderValueMatrix(s, l.LightVP, vp);
         }
     }

@@ -23,10 +23,10 @@ public static class CarLoadout
         new("CarStartPropertyModifier", static _ => new CarStartPropertyModifier()),
         new("CarBooster", static _ => new CarBooster()),
         new("CarIdentifier", static carId => new CarIdentifier(carId)),
-        new("CarFxHandler", null),
-        new("CarCollideFxHandler", null),
+        new("CarFxHandler", static _ => new CarFxHandler()),
+        new("CarCollideFxHandler", static _ => new CarCollideFxHandler()),
         new("CarWheelSync", static _ => new CarWheelSync()),
-        new("CarCameraBlurInvoker", null, OnIPhone),
+        new("CarCameraBlurInvoker", static _ => new CarCameraBlurInvoker(), OnIPhone),
     };
 
     /// <summary>At the first touch in Ready (the engine starts).</summary>
@@ -44,7 +44,7 @@ public static class CarLoadout
         new("CarDriftRecorder", static _ => new CarDriftRecorder()),
         new("CarJumpDistanceMeter", static _ => new CarJumpDistanceMeter()),
         new("CarWindSimulation", static _ => new CarWindSimulation()),
-        new("CarBrakePrintHandler", null),
+        new("CarBrakePrintHandler", static _ => new CarBrakePrintHandler()),
         new("CarCollideAudioPlayer", static _ => new CarCollideAudioPlayer()),
         new("CarCollisionRotateHandler", static _ => new CarCollisionRotateHandler()),
         new("CarCollisionSetOnFire", static _ => new CarCollisionSetOnFire()),

@@ -63,6 +63,7 @@ public partial class ProcedureGame : ProcedureBase
         base.OnEnter(owner);
         CurrentGameStatus = GameStatus.Loading;
         if (!SystemEntry.ContainSystem(SystemID.FocusSheepSystem)) SystemEntry.AddSystem(new FocusSheepSystem());
+        SystemEntry.AddSystem(new SpeedLineSystem());
         EnterCore();
         LoadAsync().Forget();
         GameFramework.Event.Subscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);
@@ -76,6 +77,8 @@ public partial class ProcedureGame : ProcedureBase
         GameFramework.Event.Unsubscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);
         GameFramework.Event.Unsubscribe(GameEventID.OnCarStopped, onCarStopped);
         GameFramework.Event.Unsubscribe(GameEventID.OnTouchDown, onPlayerTouchDown);
+        // At shutdown the registry removes every system itself (and may be gone already).
+        if (!isShutdown) SystemEntry.RemoveSystem(SystemID.SpeedLineSystem);
         LeaveCore();
     }
 

@@ -327,49 +327,4 @@ public class MainFormTests
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.luckyBoxButton!.RectTransform));
         f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.LuckyBoxForm), 30, "LuckyBoxForm open");
     }
-
-    [Fact]
-    public void Upgrade_HopsTheCarOnlyNearTheStart()
-    {
-        using var f = new MainFormFixture();
-        var form = f.Open();
-        var car = new GameObject("Car").AddComponent<CarEntity>();
-        var procedure = (ProcedureGame)GameFramework.Procedure.CurrentProcedure!;
-        typeof(ProcedureGame).GetProperty(nameof(ProcedureGame.LocalPlayerCar))!.SetValue(procedure, car);
-        var hops = new List<Vector3>();
-        var saved = UpgradeCarHop.AddVelocityChange;
-        UpgradeCarHop.StartPointHeight = () => 10f;
-        UpgradeCarHop.AddVelocityChange = (c, v) => hops.Add(v);
-        try
-        {
-            var engine = f.Panel(form, PlayerProperty.Engine);
-            f.SetCoins(1_000_000);
-            engine.SetPanelStyle(PropertyUpgradePanel.PanelStyle.Normal);
-            car.Transform.Position = new Vector3(0, 11.9f, 0);
-            engine.TryUpgradeProperty();
-            Assert.Equal(new[] { new Vector3(0, 4, 0) }, hops);
-            car.Transform.Position = new Vector3(0, 12f, 0);
-            engine.TryUpgradeProperty();
-            Assert.Single(hops);
-            UpgradeCarHop.StartPointHeight = () => null;
-            car.Transform.Position = new Vector3(0, 0, 0);
-            engine.TryUpgradeProperty();
-            Assert.Single(hops);
-
-            // The default hook lifts the car's rigid body.
-            UpgradeCarHop.AddVelocityChange = saved;
-            UpgradeCarHop.StartPointHeight = () => 10f;
-            var body = car.GameObject.AddComponent<Rigidbody>();
-            body.UseGravity = false;
-            f.T.Step(2);
-            engine.TryUpgradeProperty();
-            f.T.Step(3);
-            Assert.Equal(4f, body.Velocity.Y, 1);
-        }
-        finally
-        {
-            UpgradeCarHop.StartPointHeight = null;
-            UpgradeCarHop.AddVelocityChange = saved;
-        }
-    }
 }

@@ -13,12 +13,16 @@ public sealed class SessionFixture : IDisposable
 {
     public readonly TestHost T;
 
-    public SessionFixture(Action<HostOptions>? configure = null, int? devMap = null)
+    /// <param name="panoramaSeen">a returning player: every map's fly-over is recorded as seen in the save, so
+    /// the run starts without it (false: a new player, who sees it at each map's first visit)</param>
+    public SessionFixture(Action<HostOptions>? configure = null, int? devMap = null, bool panoramaSeen = true)
     {
         DevStart.Map = devMap;
         DevStart.Car = null;
         T = new TestHost(boot: true, configure);
         T.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
+        if (panoramaSeen)
+            foreach (int level in Table.LevelTable.valueDic.Keys) GameDataSystem.Get()!.RecordPanoramaCameraPlayed(level);
         T.Step();
         DevStart.Map = null;
     }

@@ -294,7 +294,14 @@ public static class RunFormBuilders
         form.unlockNextMapRootTransform = unlock;
 
         var fxRoot = UIFactory.Stretched("Fx", root);
-        form.allStaticElements.Add(fxRoot.GameObject.AddComponent<FxPlayer>());
+        var fxPlayer = fxRoot.GameObject.AddComponent<FxPlayer>();
+        // Five confetti bursts over the window's corners and top, played in shuffled turns.
+        fxPlayer.fxs.Add(UIConfetti.Burst("ConfettiTopLeft", fxRoot, new Vector2(0, 1), new Vector2(220, -420), 0));
+        fxPlayer.fxs.Add(UIConfetti.Burst("ConfettiTopRight", fxRoot, new Vector2(1, 1), new Vector2(-220, -420), 1));
+        fxPlayer.fxs.Add(UIConfetti.Burst("ConfettiTop", fxRoot, new Vector2(0.5f, 1), new Vector2(0, -300), 2));
+        fxPlayer.fxs.Add(UIConfetti.Burst("ConfettiLeft", fxRoot, new Vector2(0, 0.5f), new Vector2(160, 100), 3));
+        fxPlayer.fxs.Add(UIConfetti.Burst("ConfettiRight", fxRoot, new Vector2(1, 0.5f), new Vector2(-160, 100), 4));
+        form.allStaticElements.Add(fxPlayer);
         EvaluationReplayControlsBuilder.Add(form, root, window);
         return form.GameObject;
     }

@@ -99,10 +99,30 @@ public class EmptyButton : EmptyGraphic
 {
 }
 
-/// <summary>Plays the button click sound on each click.</summary>
+/// <summary>Plays the button click sound on each click (not when a button on the same object is switched off).</summary>
 public class ClickSoundPlayer : UIBehaviour, IPointerClickHandler
 {
-    public void OnPointerClick(PointerEventData eventData) => SoundUtility.PlayButtonClickAudio();
+    private static readonly List<Button> ButtonsBuffer = new();
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        var button = GetComponent<Button>();
+        if (button != null && !button.IsInteractable()) return;
+        SoundUtility.PlayButtonClickAudio();
+    }
+
+    /// <summary>Gives every button under <paramref name="root"/> (inactive ones too) a click sound, once.</summary>
+    public static void AddToEveryButton(GameObject root)
+    {
+        ButtonsBuffer.Clear();
+        root.GetComponentsInChildren(ButtonsBuffer, true);
+        for (int i = 0; i < ButtonsBuffer.Count; i++)
+        {
+            var go = ButtonsBuffer[i].GameObject;
+            if (go.GetComponent<ClickSoundPlayer>() == null) go.AddComponent<ClickSoundPlayer>();
+        }
+        ButtonsBuffer.Clear();
+    }
 }
 
 /// <summary>The sheep icon of the sheep tallies.</summary>
