@@ -179,11 +179,14 @@ public sealed class ContentFiles(string root)
 {
     private const string Prefix = "Assets/Game/";
 
-    public void Write(string assetPath, byte[] bytes)
+    public void Write(string assetPath, byte[] bytes) => File.WriteAllBytes(PrepareFile(assetPath), bytes);
+
+    /// <summary>The file an asset path names below the content root, with its folder created (for writers that take a file name).</summary>
+    public string PrepareFile(string assetPath)
     {
         if (!assetPath.StartsWith(Prefix, StringComparison.Ordinal)) throw new ArgumentException($"{assetPath} is not under {Prefix}", nameof(assetPath));
         var full = Path.Combine(root, assetPath[Prefix.Length..]);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, bytes);
+        return full;
     }
 }

@@ -46,6 +46,8 @@ internal static class DataDesign
         new(8, 360, 3, 6),
         new(9, 400, 3, 7),
         new(10, 450, 4, 8),
+        new(11, 500, 5, 8),
+        new(12, 560, 5, 9),
     };
 
     /// <summary>Engine and boost levels in the tables; far more than a player reaches.</summary>

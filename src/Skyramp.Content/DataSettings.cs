@@ -57,13 +57,14 @@ public sealed class DataSettings : IContentGenerator
     private const float WindTorque = 160f;
 
     /// <summary>
-    /// A car's tuning from its ratings: faster cars pull harder, heavier ones brake harder and keep their
-    /// parts longer. Every car sheds one to three parts in a hard crash (the construction values shed none).
+    /// A car's tuning: pull and brakes from its design (its acceleration, mass, wheels and drive), heavier
+    /// cars keep their parts longer. Every car sheds one to three parts in a hard crash (the construction
+    /// values shed none).
     /// </summary>
     private static JsonObject CarTuning(DataDesign.Car car) => new()
     {
-        ["throttle"] = 800 + 60 * car.Speed,
-        ["brake"] = 800 + 60 * car.Weight,
+        ["throttle"] = CarDesigns.For(car.Entity).Throttle,
+        ["brake"] = CarDesigns.For(car.Entity).Brake,
         ["dropPartMinCountByCollide"] = 1,
         ["dropPartMaxCountByCollide"] = car.Weight >= 9 ? 2 : 3,
         ["dropPartMinCollideSpeed"] = 6 + 0.5f * car.Weight,

@@ -6,8 +6,14 @@ using Skyramp.Game;
 namespace Skyramp.Content;
 
 /// <summary>Builds the object tree of one map from its design (built with the lip at z = 0, then moved to <see cref="MapContent.LipZ"/>).</summary>
-internal sealed class MapBuilder
+internal sealed partial class MapBuilder
 {
+    /// <summary>Height of the start gantry's beam above the road; low enough for the opening shot to show its banner.</summary>
+    private const float GantryHeight = 4.6f;
+
+    /// <summary>Sideways place of the "LEVEL n" banner on the gantry beam (toward the opening shot).</summary>
+    private const float StartLabelX = -3f;
+
     private readonly MapDesign d;
     private readonly MapTheme theme;
     private readonly ContentFiles files;
@@ -71,6 +77,8 @@ internal sealed class MapBuilder
         var landing = BuildLandingField();
         var endArea = BuildEndArea();
         BuildObstacles();
+        BuildLiving();
+        new SheepPlacer(world, d).Place(objects, map);
         BuildScenery();
         BuildCamera(rampSwitch, kickerSwitch, new Collider[] { ground, landing, endArea });
         _ = ramp;
@@ -233,14 +241,15 @@ internal sealed class MapBuilder
         {
             var t = Visual(objects, "StartTower", tower, Mat("Pillar", Hex("#E8E2D4")), new Vector3(x, (top - 1.3f) * 0.5f, rampStartZ - 5f));
             t.Transform.LocalScale = new Vector3(1.4f, top - 1.3f, 1.4f);
-            var post = Visual(objects, "GantryPost", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(x, MapContent.HeightAt(profile, rampStartZ) + 3f, rampStartZ - 0.5f));
-            post.Transform.LocalScale = new Vector3(0.5f, 6f, 0.5f);
+            var post = Visual(objects, "GantryPost", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(x, MapContent.HeightAt(profile, rampStartZ) + GantryHeight * 0.5f, rampStartZ - 0.5f));
+            post.Transform.LocalScale = new Vector3(0.5f, GantryHeight, 0.5f);
         }
-        float gantryY = MapContent.HeightAt(profile, rampStartZ) + 6f;
+        float gantryY = MapContent.HeightAt(profile, rampStartZ) + GantryHeight;
         var beam = Visual(objects, "GantryBeam", tower, Mat("Gantry", Hex("#F25C54")), new Vector3(0, gantryY, rampStartZ - 0.5f));
         beam.Transform.LocalScale = new Vector3(13.5f, 1.2f, 0.6f);
         var label = Child(objects, "StartLabel");
-        label.Transform.Position = new Vector3(0, gantryY, rampStartZ - 0.1f);
+        // Off the beam's middle toward the opening shot's side, so the shot shows it whole, clear of the form's gear.
+        label.Transform.Position = new Vector3(StartLabelX, gantryY, rampStartZ - 0.1f);
         label.Transform.Rotation = MathX.Euler(0, 180, 0);
         var text = label.AddComponent<TextMesh>();
         text.Text = "LEVEL " + d.Level.ToString(CultureInfo.InvariantCulture);
@@ -444,15 +453,20 @@ internal sealed class MapBuilder
     private void BuildObstacles()
     {
         var parent = Child(objects, "Obstacles").Transform;
+        var loose = parent.GameObject.AddComponent<LooseObstacleGroup>();
+        map.resettableObjects.Add(loose);
         int n = 0;
         Material CrateMat(int i) => Mat("Crate" + (i % theme.Crates.Length).ToString(CultureInfo.InvariantCulture), Hex(theme.Crates[i % theme.Crates.Length]));
-        GameObject Crate(Vector3 p, int i, bool coin)
+        GameObject? Crate(Vector3 p, int i, bool coin)
         {
+            if (InLivingFootprint(p)) return null;
             var go = Visual(parent, "Crate" + (++n).ToString("000", CultureInfo.InvariantCulture), shared.Crate, CrateMat(i), p);
             go.Layer = GameLayer.ObstacleGroup;
             if (coin) go.Tag = GameTag.GainCoinObstacle;
             go.AddComponent<BoxCollider>().Size = Vector3.One * 1.2f;
-            go.AddComponent<Rigidbody>().Mass = 30f;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.Mass = 30f;
+            loose.bodies.Add(rb);
             return go;
         }
         foreach (var (z, across, high) in d.Walls)
@@ -482,13 +496,16 @@ internal sealed class MapBuilder
             for (int i = 0; i < count; i++)
             {
                 float x = (i - (count - 1) * 0.5f) * 1.6f;
+                if (InLivingFootprint(new Vector3(x, 0.7f, z))) continue;
                 var go = Visual(parent, "Barrel" + (++n).ToString("000", CultureInfo.InvariantCulture), shared.Barrel, i % 2 == 0 ? barrelMat : barrelAlt, new Vector3(x, 0.7f, z));
                 go.Layer = GameLayer.ObstacleGroup;
                 go.Tag = GameTag.GainCoinObstacle;
                 var c = go.AddComponent<CapsuleCollider>();
                 c.Radius = 0.5f;
                 c.Height = 1.2f;
-                go.AddComponent<Rigidbody>().Mass = 20f;
+                var rb = go.AddComponent<Rigidbody>();
+                rb.Mass = 20f;
+                loose.bodies.Add(rb);
             }
     }
 
@@ -584,11 +601,10 @@ internal sealed class MapBuilder
         mapCamera.switchCameraTriggerCollidersParent = rampSwitch.Transform.Parent;
 
         var main = Child(camRoot.Transform, "Main Camera");
-        main.Tag = Camera.MainCameraTag;
         float top = profile[0].Y;
         main.Transform.Position = new Vector3(10f, top + 6f, rampStartZ - 14f);
         main.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-10f, -6f, 14f)));
-        var camera = main.AddComponent<Camera>();
+        var camera = CameraFxContent.MainCamera(main, mapCamera);
         camera.FieldOfView = 55f;
         camera.FarClipPlane = 900f;
         var brain = main.AddComponent<CameraBrain>();
@@ -661,5 +677,6 @@ internal sealed class MapBuilder
         landingConfig.cutInColliders.AddRange(groundColliders);
         mapCamera.cameraSwitchTriggerConfigs.Add(landingConfig);
         mapCamera.cameraSwitchTriggerConfigs.Add(new CameraSwitchConfig { virtualCamera = rest, blendTime = 2f });
+        PanoramaContent.Attach(camRoot, mapCamera, rampStartZ, top, d.MapLength, MapContent.EndAreaLength);
     }
 }

@@ -93,6 +93,7 @@ public sealed class MapContent : IContentGenerator
     internal sealed class SharedMeshes
     {
         public readonly Mesh Crate, Bale, Barrel, Trunk, Crown, Pine, Cactus, CactusArm, Rock, FencePost, FenceRail, Pillar, Sign, Cloud;
+        public readonly LivingMeshes Living;
 
         public SharedMeshes(ContentFiles files)
         {
@@ -127,9 +128,11 @@ public sealed class MapContent : IContentGenerator
             Pillar = Save(MeshBuilder.Cylinder(0.55f, 1f, 8, 1, smooth: false), "Pillar");
             Sign = Save(MeshBuilder.Box(new Vector3(0.2f, 1.6f, 3.2f), 1), "Sign");
             Cloud = Save(MeshBuilder.Sphere(1f, 8, 5), "Cloud");
+            Living = new LivingMeshes(files);
         }
 
-        private static void Taper(Mesh m, float top)
+        /// <summary>Scales the ring of vertices above the middle (+y) by <paramref name="top"/>: cones, tapered towers.</summary>
+        internal static void Taper(Mesh m, float top)
         {
             var v = m.Vertices;
             for (int i = 0; i < v.Length; i++)

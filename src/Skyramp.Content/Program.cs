@@ -9,10 +9,20 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--check") return Check(args.Length > 1 ? args[1] : Path.Combine(Directory.GetCurrentDirectory(), "Assets", "Game"));
         var root = args.Length > 0 ? args[0] : Path.Combine(Directory.GetCurrentDirectory(), "Assets", "Game");
         Console.WriteLine($"content: writing {root}");
         ContentWriter.WriteAll(root);
         return 0;
+    }
+
+    /// <summary><c>--check [DIR]</c>: validates the map scenes, one line per fault; exit code 1 on any.</summary>
+    private static int Check(string folder)
+    {
+        var faults = MapValidator.Check(folder);
+        foreach (var f in faults) Console.WriteLine(f);
+        Console.WriteLine(faults.Count == 0 ? $"check: every map of {folder} is sound" : $"check: {faults.Count} faults");
+        return faults.Count == 0 ? 0 : 1;
     }
 }
 

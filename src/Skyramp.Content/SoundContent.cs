@@ -15,7 +15,7 @@ public sealed class SoundContent : IContentGenerator
 {
     /// <summary>One sound of the set: its id, file name, how it plays, and the loudness it is made to.</summary>
     internal sealed record Entry(int Id, string File, Func<float[]> Make, double TargetDb, float Volume,
-        float FadeIn = 0, float FadeOut = 0, bool CanDuplicate = false, bool IsLoop = false);
+        float FadeIn = 0, float FadeOut = 0, bool CanDuplicate = false, bool IsLoop = false, AudioGroup Group = AudioGroup.Effects);
 
     /// <summary>Loudness targets: one-shots a little above the loops that run under them, interface sounds softer.</summary>
     private const double OneShotDb = -13, UiDb = -16, LoopDb = -17;
@@ -23,12 +23,12 @@ public sealed class SoundContent : IContentGenerator
     internal static readonly Entry[] Entries =
     {
         new(0, "CoinBurst", CoinBurst, OneShotDb, 0.9f),
-        new(1, "Click", Click, UiDb, 0.8f, CanDuplicate: true),
+        new(1, "Click", Click, UiDb, 0.8f, CanDuplicate: true, Group: AudioGroup.Interface),
         new(2, "SkidLoop", SkidLoop, LoopDb, 0.55f, FadeOut: 0.08f, IsLoop: true),
-        new(3, "CountTickLoop", CountTickLoop, UiDb, 0.7f, FadeOut: 0.05f, IsLoop: true),
-        new(4, "WhooshIn", WhooshIn, UiDb, 0.7f, CanDuplicate: true),
-        new(5, "WhooshGrow", WhooshGrow, UiDb, 0.7f, CanDuplicate: true),
-        new(6, "FormPop", FormPop, UiDb, 0.8f),
+        new(3, "CountTickLoop", CountTickLoop, UiDb, 0.7f, FadeOut: 0.05f, IsLoop: true, Group: AudioGroup.Interface),
+        new(4, "WhooshIn", WhooshIn, UiDb, 0.7f, CanDuplicate: true, Group: AudioGroup.Interface),
+        new(5, "WhooshGrow", WhooshGrow, UiDb, 0.7f, CanDuplicate: true, Group: AudioGroup.Interface),
+        new(6, "FormPop", FormPop, UiDb, 0.8f, Group: AudioGroup.Interface),
         new(7, "EvaluationJingle", EvaluationJingle, OneShotDb, 0.85f),
         new(8, "EndFlagFanfare", EndFlagFanfare, OneShotDb, 0.85f),
         new(9, "CrashThud", CrashThud, OneShotDb, 1f),
@@ -36,10 +36,11 @@ public sealed class SoundContent : IContentGenerator
         new(11, "CrashRattle", CrashRattle, OneShotDb, 1f),
         new(12, "CrashClang", CrashClang, OneShotDb, 1f),
         new(13, "CrashCrunch", CrashCrunch, OneShotDb, 1f),
-        new(14, "EngineLoop", EngineLoop, LoopDb, 0.55f, FadeIn: 0.1f, FadeOut: 0.1f, IsLoop: true),
-        new(16, "NitrogenLoop", NitrogenLoop, LoopDb, 0.6f, FadeIn: 0.1f, FadeOut: 0.1f, IsLoop: true),
-        new(18, "EngineStart", EngineStart, OneShotDb, 0.8f),
+        new(14, "EngineLoop", EngineLoop, LoopDb, 0.55f, FadeIn: 0.1f, FadeOut: 0.1f, IsLoop: true, Group: AudioGroup.Engine),
+        new(16, "NitrogenLoop", NitrogenLoop, LoopDb, 0.6f, FadeIn: 0.1f, FadeOut: 0.1f, IsLoop: true, Group: AudioGroup.Engine),
+        new(18, "EngineStart", EngineStart, OneShotDb, 0.8f, Group: AudioGroup.Engine),
         new(19, "UpgradeChime", UpgradeChime, OneShotDb, 0.85f),
+        new(Sheep.SheepController.BleatSoundId, "SheepBleat", SheepSound.Bleat, OneShotDb, 0.85f, CanDuplicate: true),
     };
 
     internal static string ClipPath(Entry e) => "Sound/" + e.File + ".wav";
@@ -66,6 +67,7 @@ public sealed class SoundContent : IContentGenerator
                 fadeOutTime = e.FadeOut,
                 canDuplicate = e.CanDuplicate,
                 isLoop = e.IsLoop,
+                group = e.Group,
             });
         }
         var settingDir = Path.Combine(root, "Setting");

@@ -75,20 +75,32 @@ public static class Png
 {
     public static void Write(string path, int w, int h, Func<int, int, float> alpha, Func<int, int, float>? brightness = null)
     {
-        var raw = new byte[h * (w * 4 + 1)];
+        var rgba = new byte[w * h * 4];
         int o = 0;
         for (int y = 0; y < h; y++)
-        {
-            raw[o++] = 0;
             for (int x = 0; x < w; x++)
             {
                 byte v = (byte)MathF.Round(255 * Math.Clamp(brightness?.Invoke(x, y) ?? 1f, 0f, 1f));
-                raw[o++] = v;
-                raw[o++] = v;
-                raw[o++] = v;
-                raw[o++] = (byte)MathF.Round(255 * Math.Clamp(alpha(x, y), 0f, 1f));
+                rgba[o++] = v;
+                rgba[o++] = v;
+                rgba[o++] = v;
+                rgba[o++] = (byte)MathF.Round(255 * Math.Clamp(alpha(x, y), 0f, 1f));
             }
-        }
+        WriteRgba(path, w, h, rgba);
+    }
+
+    /// <summary>Writes 8-bit RGBA pixels (rows from the top, four bytes a pixel) as a PNG file.</summary>
+    public static void WriteRgba(string path, int w, int h, byte[] rgba)
+    {
+        if (rgba.Length != w * h * 4) throw new ArgumentException($"{path}: {rgba.Length} bytes for {w} x {h} pixels", nameof(rgba));
+        File.WriteAllBytes(path, Encode(w, h, rgba));
+    }
+
+    /// <summary>The PNG file of <paramref name="w"/> x <paramref name="h"/> pixels given as RGBA bytes, rows top to bottom.</summary>
+    public static byte[] Encode(int w, int h, ReadOnlySpan<byte> rgba)
+    {
+        var raw = new byte[h * (w * 4 + 1)];
+        for (int y = 0; y < h; y++) rgba.Slice(y * w * 4, w * 4).CopyTo(raw.AsSpan(y * (w * 4 + 1) + 1));
         using var ms = new MemoryStream();
         ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
         var ihdr = new byte[13];
@@ -103,7 +115,7 @@ public static class Png
             Chunk(ms, "IDAT", z.ToArray());
         }
         Chunk(ms, "IEND", Array.Empty<byte>());
-        File.WriteAllBytes(path, ms.ToArray());
+        return ms.ToArray();
     }
 
     private static void Chunk(Stream s, string type, byte[] data)

@@ -52,9 +52,17 @@ public static class GameFramework
 
     internal static void Update(float elapse, float realElapse)
     {
+        bool profile = Skyramp.Engine.AllocationProfile.Enabled;
+        long since = profile ? Skyramp.Engine.AllocationProfile.Now : 0;
         Procedure.Update(elapse, realElapse);
+        if (profile) { Skyramp.Engine.AllocationProfile.Record("procedure update", since); since = Skyramp.Engine.AllocationProfile.Now; }
         Event.Update();
-        for (int i = 0; i < Modules.Count; i++) Modules[i].Update(elapse, realElapse);
+        for (int i = 0; i < Modules.Count; i++)
+        {
+            if (profile) since = Skyramp.Engine.AllocationProfile.Now;
+            Modules[i].Update(elapse, realElapse);
+            if (profile) Skyramp.Engine.AllocationProfile.RecordOf(Modules[i].GetType(), typeof(FrameworkModule), since);
+        }
     }
 
     internal static void FixedUpdate(float step)

@@ -58,12 +58,13 @@ public static class CommandLine
         new("--data-dir", "DIR", "keep saves, logs and screenshots in DIR", (o, v) => o.Host.DataDir = NonEmpty("--data-dir", v)),
         new("--content", "DIR", "read Assets/Game from DIR instead of next to the executable", (o, v) => o.Host.ContentRoot = NonEmpty("--content", v)),
         new("--dev", null, "development run: plain-text save file, ads complete at once", (o, _) => o.Host.Dev = true),
+        new("--ads", "KEY=V,...", "local ad network: load=S, fail-load=P, fail-show=P, rewarded=S, interstitial=S, seed=N", (o, v) => o.Host.Ads = Ads(v)),
         new("--seed", "N", "seed of the random source", (o, v) => o.Host.Seed = Int("--seed", v)),
         new("--platform", "desktop|android|ios", "take the branches of that platform", (o, v) => o.Host.Platform = Platform(v)),
-        new("--width", "W", "window width in pixels (default 540)", (o, v) => o.Host.Width = PositiveInt("--width", v)),
-        new("--height", "H", "window height in pixels (default 960)", (o, v) => o.Host.Height = PositiveInt("--height", v)),
-        new("--no-msaa", null, "no multisampling (faster on software renderers)", (o, _) => o.Host.Msaa = false),
-        new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => o.Host.Fullscreen = true),
+        new("--width", "W", "window width in pixels (default 540)", (o, v) => { o.Host.Width = PositiveInt("--width", v); o.Host.SizeGiven = true; }),
+        new("--height", "H", "window height in pixels (default 960)", (o, v) => { o.Host.Height = PositiveInt("--height", v); o.Host.SizeGiven = true; }),
+        new("--no-msaa", null, "no multisampling (faster on software renderers)", (o, _) => { o.Host.Msaa = false; o.Host.MsaaGiven = true; }),
+        new("--fullscreen", null, "start full screen (F11 toggles)", (o, _) => { o.Host.Fullscreen = true; o.Host.FullscreenGiven = true; }),
         new("--check-image", "PATH", "tool: exit 0 when the PNG at PATH is not one flat colour", (o, v) => o.CheckImage = NonEmpty("--check-image", v)),
         new("--form-test", null, "developer run: show the UI test form over the game", (o, _) => o.FormTest = true),
         new("--save-stress", null, "tool: save the player data over and over until killed (save crash test)", (o, _) => o.SaveStress = true),
@@ -77,8 +78,10 @@ public static class CommandLine
         new("--plot", "PATH", "with --career: write a PNG chart of the career(s) to PATH", (o, v) => o.Plot = NonEmpty("--plot", v)),
         new("--map", "L", "with --dev: start on map level L (unlocked in this data folder's save)", (o, v) => o.Map = PositiveInt("--map", v)),
         new("--car", "C", "with --dev: start with car C (unlocked in this data folder's save)", (o, v) => o.Car = PositiveInt("--car", v)),
+        new("--replay-save", "PATH", "write each run's replay to PATH when it reaches the evaluation", (o, v) => NonEmpty("--replay-save", v)),
+        new("--replay", "PATH", "with --dev: show the replay file PATH on its map and car", (o, v) => NonEmpty("--replay", v)),
         new("--scene", "NAME", "open a scene built in code instead of the game (demo, track)", (o, v) => o.Scene = NonEmpty("--scene", v)),
-        new("--bench-frames", "N", "with --scene: time N frames uncapped, print median and p99, quit", (o, v) => o.BenchFrames = PositiveInt("--bench-frames", v)),
+        new("--bench-frames", "N", "time N drawn frames uncapped (a scene or the game), print median and p99, quit (SKYRAMP_BENCH_BURN=1: only while the nitrogen jets)", (o, v) => o.BenchFrames = PositiveInt("--bench-frames", v)),
     };
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -150,6 +153,12 @@ public static class CommandLine
         Skyramp.Game.CareerPolicies.TryParse(v, out var p)
             ? p
             : throw new CommandLineException($"option --policy takes {string.Join(", ", Skyramp.Game.CareerPolicies.Names)}, not '{v}'");
+
+    private static LocalAdOptions Ads(string v)
+    {
+        try { return LocalAdOptions.Parse(v); }
+        catch (FormatException e) { throw new CommandLineException($"option --ads: {e.Message}"); }
+    }
 
     private static RuntimePlatform Platform(string v) => v switch
     {

@@ -62,13 +62,13 @@ if (options.CheckImage != null)
 bool mapScene = options.Scene != null && System.Text.RegularExpressions.Regex.IsMatch(options.Scene, "^Map[0-9]{1,2}$");
 if (options.Scene != null && options.Scene != Skyramp.Demo.DemoScene.Name && options.Scene != TrackPreview.SceneName && !mapScene)
 {
-    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name}, {TrackPreview.SceneName}, Map1 to Map10)");
+    Console.Error.WriteLine($"skyramp: unknown scene '{options.Scene}' (known: {Skyramp.Demo.DemoScene.Name}, {TrackPreview.SceneName}, Map1 to Map12)");
     return 2;
 }
 
-if (options.BenchFrames > 0 && options.Scene == null)
+if (options.BenchFrames > 0 && options.Host.Headless)
 {
-    Console.Error.WriteLine("skyramp: --bench-frames needs --scene");
+    Console.Error.WriteLine("skyramp: --bench-frames times drawn frames; it needs a window (not --headless)");
     return 2;
 }
 
@@ -87,6 +87,23 @@ if (!options.Host.Headless)
         return 2;
     }
 }
+
+ReplayFile? replayFile = null;
+if (options.Extra.TryGetValue("replay", out var replayPath))
+{
+    if (!options.Host.Dev)
+    {
+        Console.Error.WriteLine("skyramp: --replay needs --dev: it starts on the replay's map and car");
+        return 2;
+    }
+    try { replayFile = ReplayFile.Load(replayPath); }
+    catch (ReplayFileException e)
+    {
+        Console.Error.WriteLine($"skyramp: {e.Message}");
+        return 2;
+    }
+}
+if (options.Extra.TryGetValue("replay-save", out var replaySave)) ReplayFile.SavePath = replaySave;
 
 GameHost host;
 try
@@ -114,10 +131,17 @@ using (host)
     }
     else if (options.Scene != null)
     {
-        var demo = Skyramp.Demo.DemoScene.Build();
-        if (options.BenchFrames > 0) demo.AddComponent<Skyramp.Demo.FrameTimer>().Frames = options.BenchFrames;
+        Skyramp.Demo.DemoScene.Build();
     }
     else GameBoot.CreateStartScene();
+    // SKYRAMP_BENCH_BURN=1 times only the frames while the car's nitrogen jets (SKYRAMP_FX=off: without the car effects).
+    if (options.BenchFrames > 0 && options.Scene == null && Environment.GetEnvironmentVariable("SKYRAMP_BENCH_BURN") == "1")
+    {
+        var timer = new GameObject("Burn Timer").AddComponent<Skyramp.Demo.BurnTimer>();
+        timer.Frames = options.BenchFrames;
+        timer.EffectsOff = Environment.GetEnvironmentVariable("SKYRAMP_FX") == "off";
+    }
+    else if (options.BenchFrames > 0) Skyramp.Demo.FrameTimer.Attach(options.BenchFrames);
     if (options.FormTest) FormTestMode.Start();
     int collectedRuns = 0;
     if (options.Scene == null)
@@ -135,6 +159,7 @@ using (host)
             career.Finished += Application.Quit;
         }
         else if (options.AutoPlay) AutoPlayer.Create();
+        if (replayFile != null) ReplayStart.Begin(replayFile);
         if (options.Career == 0) ProcedureGame.RunCollected += run =>
         {
             Console.Out.WriteLine(RunReport.Line(run));

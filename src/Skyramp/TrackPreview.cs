@@ -56,11 +56,7 @@ public sealed class TrackPreview : MonoBehaviour
         {
             car = (CarEntity)e.Logic;
             car.CachedTransform.SetPositionAndRotation(start.Position, start.Rotation);
-            car.AddComponent(new CarController());
-            car.AddComponent(new CarEngine());
-            car.AddComponent(new CarStartPropertyModifier());
-            car.AddComponent(new CarBooster());
-            car.AddComponent(new CarWheelSync());
+            CarLoadout.EquipOnLoad(car, CarLoadout.CarIdOf(carName));
         });
     }
 
@@ -71,7 +67,7 @@ public sealed class TrackPreview : MonoBehaviour
         {
             touched = true;
             GameFramework.Event.Fire(this, OnTouchDownEventArgs.Create());
-            car.AddComponent(new CarStickOnRoad());
+            CarLoadout.EquipForDriving(car);
         }
         if (launched && !released)
         {

@@ -56,10 +56,28 @@ public static class AudioDevice
     internal static void Untrack(AudioSource source) => Sources.Remove(source);
 }
 
-/// <summary>The listener's side of the mix: the master volume over every source.</summary>
+/// <summary>What a sound is, for the mix: its volume slider and whether a game pause holds it.</summary>
+public enum AudioGroup
+{
+    /// <summary>Game sounds (crashes, coins, skids): the effects volume; held while the game is paused.</summary>
+    Effects,
+
+    /// <summary>The car's engine and nitrogen: the engine volume; held while the game is paused.</summary>
+    Engine,
+
+    /// <summary>Sounds of the forms (clicks, whooshes): the effects volume; they play on while paused.</summary>
+    Interface,
+}
+
+/// <summary>
+/// The listener's side of the mix: the master volume over every source, a volume per group, and the game
+/// pause that holds every source of the game's groups where it is.
+/// </summary>
 public static class AudioListener
 {
     private static float volume = 1f;
+    private static readonly float[] GroupVolumes = { 1f, 1f, 1f };
+    private static bool paused;
 
     /// <summary>Master volume, 0 to 1, applied after every source's own volume.</summary>
     public static float Volume
@@ -70,5 +88,33 @@ public static class AudioListener
             volume = Math.Clamp(value, 0f, 1f);
             if (AudioDevice.IsReady) RL.SetMasterVolume(volume);
         }
+    }
+
+    /// <summary>The volume of a group, 0 to 1, applied to its sources on top of their own volume.</summary>
+    public static float GetGroupVolume(AudioGroup group) => GroupVolumes[(int)group];
+
+    public static void SetGroupVolume(AudioGroup group, float value)
+    {
+        GroupVolumes[(int)group] = Math.Clamp(value, 0f, 1f);
+        AudioSource.ApplyGroupVolumes();
+    }
+
+    /// <summary>While true, every source of the effects and engine groups holds where it is (clock and voice).</summary>
+    public static bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            AudioSource.ApplyListenerPause(value);
+        }
+    }
+
+    internal static void Reset()
+    {
+        volume = 1f;
+        Array.Fill(GroupVolumes, 1f);
+        paused = false;
     }
 }

@@ -14,7 +14,11 @@ namespace Skyramp.Engine;
 [ExecutionOrder(10000)]
 public sealed class AudioSource : Behaviour
 {
+    private static readonly List<AudioSource> Live = new();
+
     private AudioClip? clip;
+    private AudioGroup group;
+    private bool heldByPause;
     private float volume = 1f;
     private float pitch = 1f;
     private bool loop;
@@ -84,13 +88,26 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>The mix group: which volume slider applies and whether the game pause holds the source.</summary>
+    public AudioGroup Group
+    {
+        get => group;
+        set
+        {
+            if (group == value) return;
+            group = value;
+            ApplyVolume();
+            HoldForPause(AudioListener.Paused && group != AudioGroup.Interface);
+        }
+    }
+
     /// <summary>Starts playing when the source becomes enabled, if it has a clip.</summary>
     public bool PlayOnAwake { get; set; }
 
     /// <summary>0 is plain two-dimensional sound (the only kind mixed here), 1 fully positional.</summary>
     public float SpatialBlend { get; set; }
 
-    /// <summary>Playing and not paused.</summary>
+    /// <summary>Playing and not paused (a source held by the game pause still counts as playing).</summary>
     public bool IsPlaying => playing && !paused;
 
     /// <summary>Seconds into the clip.</summary>
@@ -118,6 +135,7 @@ public sealed class AudioSource : Behaviour
         time = 0;
         startFrame = Skyramp.Engine.Time.FrameCount;
         StartDeviceVoice();
+        if (heldByPause) PauseDeviceVoice();
     }
 
     public void Stop()
@@ -132,16 +150,51 @@ public sealed class AudioSource : Behaviour
     {
         if (!playing || paused) return;
         paused = true;
-        if (aliasClip != null) RL.PauseSound(alias);
-        if (streamActive) RL.PauseMusicStream(stream);
+        PauseDeviceVoice();
     }
 
     public void UnPause()
     {
         if (!paused) return;
         paused = false;
+        if (!heldByPause) ResumeDeviceVoice();
+    }
+
+    private void PauseDeviceVoice()
+    {
+        if (aliasClip != null) RL.PauseSound(alias);
+        if (streamActive) RL.PauseMusicStream(stream);
+    }
+
+    private void ResumeDeviceVoice()
+    {
         if (aliasClip != null) RL.ResumeSound(alias);
         if (streamActive) RL.ResumeMusicStream(stream);
+    }
+
+    private void HoldForPause(bool hold)
+    {
+        if (heldByPause == hold) return;
+        heldByPause = hold;
+        if (!playing || paused) return;
+        if (hold) PauseDeviceVoice();
+        else ResumeDeviceVoice();
+    }
+
+    internal static void ApplyListenerPause(bool pause)
+    {
+        for (int i = 0; i < Live.Count; i++) Live[i].HoldForPause(pause && Live[i].group != AudioGroup.Interface);
+    }
+
+    internal static void ApplyGroupVolumes()
+    {
+        for (int i = 0; i < Live.Count; i++) Live[i].ApplyVolume();
+    }
+
+    protected override void Awake()
+    {
+        Live.Add(this);
+        heldByPause = AudioListener.Paused && group != AudioGroup.Interface;
     }
 
     protected override void OnEnable()
@@ -151,12 +204,16 @@ public sealed class AudioSource : Behaviour
 
     protected override void OnDisable() => Stop();
 
-    protected override void OnDestroy() => ReleaseDeviceVoice();
+    protected override void OnDestroy()
+    {
+        Live.Remove(this);
+        ReleaseDeviceVoice();
+    }
 
     protected internal override void Update()
     {
         if (streamActive) RL.UpdateMusicStream(stream);
-        if (!playing || paused || clip == null) return;
+        if (!playing || paused || heldByPause || clip == null) return;
         if (startFrame == Skyramp.Engine.Time.FrameCount) return;
         time += Skyramp.Engine.Time.UnscaledDeltaTime * pitch;
         double length = clip.Length;
@@ -176,7 +233,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    private float EffectiveVolume => mute ? 0f : volume;
+    private float EffectiveVolume => mute ? 0f : volume * AudioListener.GetGroupVolume(group);
 
     private void ApplyVolume()
     {

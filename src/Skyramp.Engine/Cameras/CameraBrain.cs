@@ -235,7 +235,8 @@ public sealed class CameraBrain : Behaviour
     {
         CurrentState = state;
         Transform.SetPositionAndRotation(state.Position, state.Rotation);
-        var cam = GetComponent<Camera>();
+        // The camera may sit on this object or below it (under a shake or offset rig).
+        var cam = GetComponent<Camera>() ?? GetComponentInChildren<Camera>();
         if (cam != null) cam.FieldOfView = state.FieldOfView;
     }
 }

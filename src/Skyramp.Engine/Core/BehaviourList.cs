@@ -68,6 +68,7 @@ internal sealed class BehaviourList
             {
                 var b = items[i];
                 if (b == null || !b.isRunning) continue;
+                long since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
                 try
                 {
                     switch (phase)
@@ -81,6 +82,7 @@ internal sealed class BehaviourList
                 {
                     Log.Exception(e, $"{b.GetType().Name}.{phase} on '{b.Name}'");
                 }
+                if (AllocationProfile.Enabled) AllocationProfile.RecordBehaviour(b, phase, since);
             }
         }
         finally

@@ -1,5 +1,8 @@
 using System.Numerics;
 
+// The one owner of System.Random: every other draw goes through here, seeded from --seed.
+#pragma warning disable RS0030
+
 namespace Skyramp.Engine;
 
 /// <summary>

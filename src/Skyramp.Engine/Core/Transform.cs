@@ -34,6 +34,9 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches compare cheaply.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts every change of a scene transform (not of the forms' rectangles, which carry no physics); equal readings mean nothing moved in between.</summary>
+    internal static long ChangeCount { get; private set; }
+
     public Transform Root
     {
         get
@@ -323,6 +326,7 @@ public class Transform : Component
         dirty = true;
         HasChanged = true;
         Version++;
+        if (this is not UI.RectTransform) ChangeCount++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

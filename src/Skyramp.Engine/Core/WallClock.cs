@@ -1,3 +1,6 @@
+// The one owner of the calendar clock.
+#pragma warning disable RS0030
+
 namespace Skyramp.Engine;
 
 /// <summary>The calendar clock (UTC). Tests replace it to move days forward without waiting.</summary>

@@ -27,6 +27,7 @@ public abstract class GameHost : IDisposable
         GameTask.Reset();
         Tweens.Reset();
         RenderRegistry.Reset();
+        UrlOpener.Reset();
         Log.ResetCounters();
         GameRandom.Reset(options.Seed);
 
@@ -38,6 +39,9 @@ public abstract class GameHost : IDisposable
         Directory.CreateDirectory(Application.PersistentDataPath);
         if (options.LogToFile) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "skyramp.log"));
         Screen.SetSize(options.Width, options.Height);
+        AudioListener.Reset();
+        UserSettings.Load();
+        UserSettings.Current.ApplyAudio();
 
         World = new World();
         World.Current = World;
@@ -111,11 +115,16 @@ public abstract class GameHost : IDisposable
         Physics.Interpolate(step > 0 ? (float)(physicsAccumulator / step) : 1f);
         World.RunPendingStarts();
         World.RunUpdate();
+        long since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
         World.RunCoroutines();
+        if (AllocationProfile.Enabled) { AllocationProfile.Record("frame routines", since); since = AllocationProfile.Now; }
         GameTask.Tick();
         Context.RunPending();
+        if (AllocationProfile.Enabled) { AllocationProfile.Record("task continuations", since); since = AllocationProfile.Now; }
         Tweens.Update(scaled, unscaledDeltaTime);
+        if (AllocationProfile.Enabled) { AllocationProfile.Record("tweens", since); since = AllocationProfile.Now; }
         World.FlushDestroyed();
+        if (AllocationProfile.Enabled) AllocationProfile.Record("destroy", since);
 
         // 4. late update
         World.RunLateUpdate();
@@ -136,7 +145,9 @@ public abstract class GameHost : IDisposable
         {
             World.RunPendingStarts();
             World.RunFixedUpdate();
+            long since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
             Physics.Step(step);
+            if (AllocationProfile.Enabled) AllocationProfile.Record("physics step and callbacks", since);
             World.FlushDestroyed();
         }
         finally
@@ -144,6 +155,12 @@ public abstract class GameHost : IDisposable
             Time.InFixedTimeStep = false;
         }
     }
+
+    /// <summary>Puts <see cref="UserSettings.Current"/>'s display settings (full screen, frame cap) into effect; nothing for headless hosts.</summary>
+    public virtual void ApplyDisplaySettings() { }
+
+    /// <summary>True when the window runs with multisampling (changing it takes a new start).</summary>
+    public virtual bool RunsWithAntiAliasing => false;
 
     /// <summary>Reads window events (focus, resize); nothing for headless hosts.</summary>
     protected virtual void PollPlatformEvents() { }

@@ -7,6 +7,11 @@ public sealed class HostOptions
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public bool Fullscreen { get; set; }
+
+    /// <summary>The command line gave the size, full screen or multisampling: those win over the remembered settings.</summary>
+    public bool SizeGiven { get; set; }
+    public bool FullscreenGiven { get; set; }
+    public bool MsaaGiven { get; set; }
     public bool VSync { get; set; } = true;
 
     /// <summary>4x multisampling of the window (smooth edges); costs a few ms a frame on software renderers.</summary>
@@ -29,6 +34,9 @@ public sealed class HostOptions
     public string ContentRoot { get; set; } = string.Empty;
 
     public bool Dev { get; set; }
+
+    /// <summary>Overrides of the local ad network's behaviour (<c>--ads</c>); unset values come from the settings.</summary>
+    public LocalAdOptions? Ads { get; set; }
     public int Seed { get; set; } = 12345;
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
 

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
+// The windowed host owns the frame stopwatch: it turns real time into the frame times it hands the loop.
+#pragma warning disable RS0030
+
 namespace Skyramp.Engine;
 
 /// <summary>
@@ -17,20 +20,31 @@ public sealed class WindowHost : GameHost
     private bool windowOpen;
     private bool lastFocused = true;
 
+    private readonly bool msaa;
+
     public WindowHost(HostOptions options) : base(options)
     {
+        // What the command line gives wins; otherwise the window comes back as the player left it.
+        var settings = UserSettings.Current;
+        int width = options.SizeGiven ? options.Width : settings.WindowWidth ?? options.Width;
+        int height = options.SizeGiven ? options.Height : settings.WindowHeight ?? options.Height;
+        msaa = options.MsaaGiven ? options.Msaa : options.Msaa && settings.AntiAliasing;
+        bool fullscreen = options.FullscreenGiven || settings.Fullscreen;
+
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        RL.InitWindow(width, height, options.Title);
         windowOpen = true;
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(60);
+        if (!options.SizeGiven) RestorePosition(settings);
         AudioDevice.Open();
-        if (options.Fullscreen) ToggleFullscreen();
+        if (fullscreen) ToggleFullscreen();
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        settings.Fullscreen = Screen.FullScreen;
+        ApplyDisplaySettings();
         InputSource = new RaylibInput();
         renderer = new FrameRenderer(this);
     }
@@ -59,13 +73,60 @@ public sealed class WindowHost : GameHost
             lastFocused = focused;
             SetApplicationFocus(focused);
         }
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (RL.IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleFullscreen();
+            UserSettings.Current.Fullscreen = Screen.FullScreen;
+        }
         if (RL.IsKeyPressed(KeyboardKey.F12))
         {
             var dir = Path.Combine(Application.PersistentDataPath, "Screenshots");
             Directory.CreateDirectory(dir);
-            renderer.RequestScreenshot(Path.Combine(dir, $"skyramp-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            renderer.RequestScreenshot(Path.Combine(dir, $"skyramp-{WallClock.UtcNow.ToLocalTime():yyyyMMdd-HHmmss-fff}.png"));
         }
+    }
+
+    public override bool RunsWithAntiAliasing => msaa;
+
+    public override void ApplyDisplaySettings()
+    {
+        var settings = UserSettings.Current;
+        RL.SetTargetFPS(settings.FrameCap);
+        if (settings.Fullscreen != Screen.FullScreen) ToggleFullscreen();
+    }
+
+    /// <summary>Puts the window where it was, when that spot is still on a monitor.</summary>
+    private static void RestorePosition(UserSettings settings)
+    {
+        if (settings.WindowX is not int x || settings.WindowY is not int y) return;
+        int monitors = RL.GetMonitorCount();
+        for (int i = 0; i < monitors; i++)
+        {
+            var origin = RL.GetMonitorPosition(i);
+            int w = RL.GetMonitorWidth(i), h = RL.GetMonitorHeight(i);
+            if (x >= origin.X && y >= origin.Y && x < origin.X + w - 40 && y < origin.Y + h - 40)
+            {
+                RL.SetWindowPosition(x, y);
+                return;
+            }
+        }
+        Log.Info($"window: the remembered position {x},{y} is on no monitor now; the system places the window");
+    }
+
+    /// <summary>Keeps the window's size, position and full-screen state for the next start (not what the command line forced).</summary>
+    private void RememberWindow()
+    {
+        var settings = UserSettings.Current;
+        if (!Options.FullscreenGiven) settings.Fullscreen = Screen.FullScreen;
+        if (!Options.SizeGiven && !Screen.FullScreen)
+        {
+            var pos = RL.GetWindowPosition();
+            settings.WindowX = (int)pos.X;
+            settings.WindowY = (int)pos.Y;
+            settings.WindowWidth = RL.GetScreenWidth();
+            settings.WindowHeight = RL.GetScreenHeight();
+        }
+        if (!Options.FullscreenGiven || !Options.SizeGiven) UserSettings.Save();
     }
 
     private static void ToggleFullscreen()
@@ -91,6 +152,7 @@ public sealed class WindowHost : GameHost
     {
         renderer.Dispose();
         AudioDevice.Close();
+        if (windowOpen) RememberWindow();
         if (windowOpen) RL.CloseWindow();
         windowOpen = false;
     }

@@ -15,23 +15,52 @@ public struct PointerState
     public bool FromKey;
 }
 
-/// <summary>What a source reports each frame: pointer 0, and the keys held.</summary>
+/// <summary>What a source reports each frame: pointer 0, the keys held, and the first gamepad.</summary>
 public sealed class InputFrame
 {
     internal readonly bool[] Keys = new bool[Enum.GetValues<Key>().Length];
+    internal readonly bool[] Pad = new bool[Enum.GetValues<PadButton>().Length];
     public bool PointerHeld;
     public Vector2 PointerPosition;
     public float ScrollDelta;
 
+    /// <summary>The left stick, x right and y down, each -1 to 1.</summary>
+    public Vector2 PadStick;
+
     public void SetKey(Key key, bool held) => Keys[(int)key] = held;
     public bool IsKeyHeld(Key key) => Keys[(int)key];
+    public void SetPad(PadButton button, bool held) => Pad[(int)button] = held;
+    public bool IsPadHeld(PadButton button) => Pad[(int)button];
+
+    internal void Clear()
+    {
+        Array.Clear(Keys);
+        Array.Clear(Pad);
+        PointerHeld = false;
+        ScrollDelta = 0;
+        PadStick = Vector2.Zero;
+    }
 
     internal void CopyFrom(InputFrame o)
     {
         Array.Copy(o.Keys, Keys, Keys.Length);
+        Array.Copy(o.Pad, Pad, Pad.Length);
         PointerHeld = o.PointerHeld;
         PointerPosition = o.PointerPosition;
         ScrollDelta = o.ScrollDelta;
+        PadStick = o.PadStick;
+    }
+
+    internal void MergeFrom(InputFrame o)
+    {
+        for (int i = 0; i < Keys.Length; i++) Keys[i] |= o.Keys[i];
+        for (int i = 0; i < Pad.Length; i++) Pad[i] |= o.Pad[i];
+        if (o.PadStick != Vector2.Zero) PadStick = o.PadStick;
+        if (o.PointerHeld)
+        {
+            PointerHeld = true;
+            PointerPosition = o.PointerPosition;
+        }
     }
 }
 
@@ -43,8 +72,10 @@ public interface IInputSource
 }
 
 /// <summary>
-/// The frame's input. The left mouse button is the finger (pointer 0); Space is a second finger
-/// (<see cref="KeyPointerId"/>) that acts on the control surface wherever the mouse is.
+/// The frame's input. The left mouse button is the finger (pointer 0); Space, a gamepad's right trigger
+/// and its south button are a second finger (<see cref="KeyPointerId"/>) that acts on the control surface
+/// wherever the mouse is. While the forms show a keyboard/pad focus, the south button presses the focused
+/// button instead (<see cref="PadSouthPressesFocus"/>).
 /// </summary>
 public static class Input
 {
@@ -60,38 +91,39 @@ public static class Input
 
     private static readonly InputFrame OverlayFrame = new();
 
+    /// <summary>Set by the UI while it shows a focus: the pad's south button then presses that instead of driving.</summary>
+    public static bool PadSouthPressesFocus { get; set; }
+
+    private static bool driveWasHeld;
+
     internal static void Reset()
     {
-        Array.Clear(Current.Keys);
-        Array.Clear(Previous.Keys);
-        Current.PointerHeld = Previous.PointerHeld = false;
+        Current.Clear();
+        Previous.Clear();
         pointerCount = 0;
+        driveWasHeld = false;
+        PadSouthPressesFocus = false;
         Overlay = null;
     }
 
     internal static void Poll(IInputSource source)
     {
         Previous.CopyFrom(Current);
-        Array.Clear(Current.Keys);
-        Current.PointerHeld = false;
-        Current.ScrollDelta = 0;
+        Current.Clear();
         source.Poll(Current);
         if (Overlay != null)
         {
-            Array.Clear(OverlayFrame.Keys);
-            OverlayFrame.PointerHeld = false;
+            OverlayFrame.Clear();
             OverlayFrame.PointerPosition = Current.PointerPosition;
-            OverlayFrame.ScrollDelta = 0;
             Overlay.Poll(OverlayFrame);
-            for (int i = 0; i < Current.Keys.Length; i++) Current.Keys[i] |= OverlayFrame.Keys[i];
-            if (OverlayFrame.PointerHeld)
-            {
-                Current.PointerHeld = true;
-                Current.PointerPosition = OverlayFrame.PointerPosition;
-            }
+            Current.MergeFrom(OverlayFrame);
         }
         BuildPointers();
     }
+
+    /// <summary>The second finger: Space, the pad's right trigger, or its south button while no focus takes it.</summary>
+    private static bool DriveHeld(InputFrame f) =>
+        f.IsKeyHeld(Key.Space) || f.IsPadHeld(PadButton.RightTrigger) || (f.IsPadHeld(PadButton.South) && !PadSouthPressesFocus);
 
     private static void BuildPointers()
     {
@@ -108,7 +140,8 @@ public static class Input
                 IsUp = !held && was,
             };
         }
-        bool sp = Current.IsKeyHeld(Key.Space), spWas = Previous.IsKeyHeld(Key.Space);
+        bool sp = DriveHeld(Current), spWas = driveWasHeld;
+        driveWasHeld = sp;
         if (sp || spWas)
         {
             Pointers[pointerCount++] = new PointerState
@@ -132,6 +165,15 @@ public static class Input
     public static bool GetPointerUp() => !Current.PointerHeld && Previous.PointerHeld;
 
     public static bool GetKey(Key key) => Current.IsKeyHeld(key);
+    public static bool GetPad(PadButton button) => Current.IsPadHeld(button);
+    public static bool GetPadDown(PadButton button) => Current.IsPadHeld(button) && !Previous.IsPadHeld(button);
+    public static bool GetPadUp(PadButton button) => !Current.IsPadHeld(button) && Previous.IsPadHeld(button);
+
+    /// <summary>The left stick this frame (x right, y down).</summary>
+    public static Vector2 PadStick => Current.PadStick;
+
+    /// <summary>The stick of the previous frame, for edge detection.</summary>
+    public static Vector2 PreviousPadStick => Previous.PadStick;
     public static bool GetKeyDown(Key key) => Current.IsKeyHeld(key) && !Previous.IsKeyHeld(key);
     public static bool GetKeyUp(Key key) => !Current.IsKeyHeld(key) && Previous.IsKeyHeld(key);
 

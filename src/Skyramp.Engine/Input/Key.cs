@@ -11,3 +11,13 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, LeftControl, LeftAlt,
 }
+
+/// <summary>The buttons of a gamepad, by position (south is A on one layout, cross on another).</summary>
+public enum PadButton
+{
+    South, East, West, North,
+    Start, Back,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    LeftShoulder, RightShoulder,
+    LeftTrigger, RightTrigger,
+}

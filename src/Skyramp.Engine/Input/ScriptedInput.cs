@@ -9,6 +9,10 @@ namespace Skyramp.Engine;
 public sealed class ScriptedInput : IInputSource
 {
     private readonly HashSet<Key> held = new();
+    private readonly HashSet<PadButton> padHeld = new();
+
+    /// <summary>The left stick (x right, y down), each -1 to 1.</summary>
+    public Vector2 PadStick { get; set; }
 
     public bool PointerHeld { get; private set; }
     public Vector2 PointerPosition { get; set; }
@@ -26,9 +30,14 @@ public sealed class ScriptedInput : IInputSource
     public void PressKey(Key key) => held.Add(key);
     public void ReleaseKey(Key key) => held.Remove(key);
 
+    public void PressPad(PadButton button) => padHeld.Add(button);
+    public void ReleasePad(PadButton button) => padHeld.Remove(button);
+
     public void ReleaseAll()
     {
         held.Clear();
+        padHeld.Clear();
+        PadStick = Vector2.Zero;
         PointerHeld = false;
     }
 
@@ -40,5 +49,7 @@ public sealed class ScriptedInput : IInputSource
         }
         frame.PointerPosition = PointerPosition;
         foreach (var k in held) frame.SetKey(k, true);
+        foreach (var b in padHeld) frame.SetPad(b, true);
+        frame.PadStick = PadStick;
     }
 }

@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld
         public int SeenStep;
         public int Head = -1, Tail = -1, Count;
         public Vector3 ImpulseOnB;
+
+        /// <summary>The shapes of one arbiter of the pair that touched when it was last read.</summary>
+        public ulong ShapeKey1, ShapeKey2;
         public readonly Collision ForA = new();
         public readonly Collision ForB = new();
 
@@ -66,6 +69,30 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> releasedPairs = new();
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();
     private readonly List<Arbiter> scratchArbiters = new();
+    private readonly List<Arbiter> bodyArbiters = new();
+
+    /// <summary>
+    /// A body's arbiters in the order of their shape ids. Jitter2 keeps them in a hash set whose slots follow
+    /// a hash seeded anew in every process, so walking it directly would build pairs, sum impulses and raise
+    /// events in an order that differs between two runs of the same input.
+    /// </summary>
+    private List<Arbiter> SortedContacts(JRigidBody jb)
+    {
+        bodyArbiters.Clear();
+        foreach (var arb in jb.Contacts) bodyArbiters.Add(arb);
+        if (bodyArbiters.Count > 1) bodyArbiters.Sort(ByShapeIds);
+        return bodyArbiters;
+    }
+
+    private static readonly Comparison<Arbiter> ByShapeIds = CompareShapeIds;
+
+    private static int CompareShapeIds(Arbiter x, Arbiter y)
+    {
+        var kx = x.Handle.Data.Key;
+        var ky = y.Handle.Data.Key;
+        int c = kx.Key1.CompareTo(ky.Key1);
+        return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
+    }
 
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
@@ -112,16 +139,19 @@ public sealed partial class PhysicsWorld
         rawCount = 0;
         // Solid contacts, from the bodies' arbiters. A pair is visited from its first body, or from the moving
         // one when the first is static.
+        // Only pairs with a moving side are read; a pair whose sides all rest keeps what it had (see Resting).
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var jb = rb.body!;
-            if (jb.Contacts.Count == 0) continue;
-            foreach (var arb in jb.Contacts)
+            if (jb.Contacts.Count == 0 || !Moving(jb)) continue;
+            var contacts = SortedContacts(jb);
+            for (int k = 0; k < contacts.Count; k++)
             {
+                var arb = contacts[k];
                 var b1 = arb.Body1;
                 var b2 = arb.Body2;
-                if (b1 != jb && b1.Tag is Rigidbody) continue;
+                if (b1 != jb && b1.Tag is Rigidbody && Moving(b1)) continue;
                 ref var cd = ref arb.Handle.Data;
                 var c1 = OwnerOf(cd.Key.Key1);
                 var c2 = OwnerOf(cd.Key.Key2);
@@ -140,6 +170,8 @@ public sealed partial class PhysicsWorld
                     pair.VelocitySet = false;
                 }
                 pair.Awake |= b1.IsActive || b2.IsActive;
+                pair.ShapeKey1 = cd.Key.Key1;
+                pair.ShapeKey2 = cd.Key.Key2;
                 bool c1IsA = c1 == pair.A;
                 AddContacts(pair, ref cd, b1, b2, c1IsA);
             }
@@ -151,6 +183,13 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < pairList.Count; i++)
         {
             var p = pairList[i];
+            if (p.SeenStep != step && Resting(p))
+            {
+                // Nothing of it moved: the same contacts, and no stay (as for any pair at rest).
+                p.SeenStep = step;
+                p.Awake = false;
+                continue;
+            }
             if (p.SeenStep != step)
             {
                 p.ClearContacts();
@@ -176,6 +215,22 @@ public sealed partial class PhysicsWorld
                 events.Add(new PendingEvent(EventKind.CollisionStay, p));
             }
         }
+    }
+
+    /// <summary>A body whose contacts can change: awake, or kinematic (moved by the game).</summary>
+    private static bool Moving(JRigidBody b) => b.IsActive || b.MotionType == MotionType.Kinematic;
+
+    /// <summary>
+    /// A pair not read this step because neither side moves: both built, neither awake nor kinematic, and the
+    /// solver still holds the arbiter it was last read from. It is exactly as it was.
+    /// </summary>
+    private bool Resting(ContactPair p)
+    {
+        if (!p.A.built || !p.B.built) return false;
+        var a = BodyOf(p.A);
+        var b = BodyOf(p.B);
+        if (a == null || b == null || Moving(a) || Moving(b)) return false;
+        return p.Trigger || world.GetArbiter(p.ShapeKey1, p.ShapeKey2, out _);
     }
 
     private static ref ContactData.Contact ContactAt(ref ContactData cd, int i)
@@ -253,41 +308,73 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => Out.Add(item);
     }
 
-    /// <summary>Triggers: every candidate in the trigger's box that really overlaps it, by an exact shape test.</summary>
+    /// <summary>
+    /// Triggers: every shape in the trigger's box that really overlaps it, by an exact shape test. A trigger
+    /// that does not move tests only the shapes of the bodies that do: an overlap of two resting things stays
+    /// as it was (the pair keeps itself, see Resting) and none can begin, so the static ground and the
+    /// sleeping crates under a big trigger cost nothing.
+    /// </summary>
     private void ProcessTriggers(int step)
     {
+        movingBodies.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+            if (Moving(bodies[i].body!)) movingBodies.Add(bodies[i]);
         for (int i = 0; i < triggerColliders.Count; i++)
         {
             var trig = triggerColliders[i];
             var tb = BodyOf(trig);
             if (tb == null) continue;
+            bool trigMoving = Moving(tb);
             for (int s = 0; s < trig.shapes.Count; s++)
             {
                 var shape = trig.shapes[s];
-                overlapCandidates.Clear();
-                var sink = new CandidateSink { Out = overlapCandidates };
                 var box = shape.WorldBoundingBox;
-                world.DynamicTree.Query(ref sink, box);
-                for (int k = 0; k < overlapCandidates.Count; k++)
+                if (trigMoving)
                 {
-                    if (overlapCandidates[k] is not RigidBodyShape os || os is not IColliderShape ocs) continue;
-                    var other = ocs.Owner;
-                    if (other == trig || !other.built) continue;
-                    if (trig.attached == null && other.attached == null) continue;
-                    if (trig.attached != null && trig.attached == other.attached) continue;
-                    if (!LayersCollide(trig.layer, other.layer)) continue;
-                    if (pairs.TryGetValue(PairKey(trig, other), out var existing) && existing.SeenStep == step) continue;
-                    var ob = os.RigidBody;
-                    if (ob == null) continue;
-                    if (!NarrowPhase.Overlap(shape, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) continue;
-                    var pair = existing ?? GetPair(trig, other, true);
-                    pair.Trigger = true;
-                    pair.SeenStep = step;
-                    pair.BodyA = pair.A.attached ?? pair.BodyA;
-                    pair.BodyB = pair.B.attached ?? pair.BodyB;
+                    overlapCandidates.Clear();
+                    var sink = new CandidateSink { Out = overlapCandidates };
+                    world.DynamicTree.Query(ref sink, box);
+                    for (int k = 0; k < overlapCandidates.Count; k++)
+                        if (overlapCandidates[k] is RigidBodyShape os) TestTrigger(trig, shape, tb, os, step);
+                    continue;
+                }
+                for (int m = 0; m < movingBodies.Count; m++)
+                {
+                    var cols = movingBodies[m].colliders;
+                    for (int c = 0; c < cols.Count; c++)
+                    {
+                        var shapes = cols[c].shapes;
+                        for (int k = 0; k < shapes.Count; k++)
+                        {
+                            var os = shapes[k];
+                            var ob = os.WorldBoundingBox;
+                            if (!JBoundingBox.Disjoint(in box, in ob)) TestTrigger(trig, shape, tb, os, step);
+                        }
+                    }
                 }
             }
         }
+    }
+
+    private readonly List<Rigidbody> movingBodies = new();
+
+    private void TestTrigger(Collider trig, RigidBodyShape shape, JRigidBody tb, RigidBodyShape os, int step)
+    {
+        if (os is not IColliderShape ocs) return;
+        var other = ocs.Owner;
+        if (other == trig || !other.built) return;
+        if (trig.attached == null && other.attached == null) return;
+        if (trig.attached != null && trig.attached == other.attached) return;
+        if (!LayersCollide(trig.layer, other.layer)) return;
+        if (pairs.TryGetValue(PairKey(trig, other), out var existing) && existing.SeenStep == step) return;
+        var ob = os.RigidBody;
+        if (ob == null) return;
+        if (!NarrowPhase.Overlap(shape, os, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) return;
+        var pair = existing ?? GetPair(trig, other, true);
+        pair.Trigger = true;
+        pair.SeenStep = step;
+        pair.BodyA = pair.A.attached ?? pair.BodyA;
+        pair.BodyB = pair.B.attached ?? pair.BodyB;
     }
 
     private void DispatchEvents()
@@ -386,8 +473,10 @@ public sealed partial class PhysicsWorld
         var jb = BodyOf(c);
         if (jb == null) return;
         scratchArbiters.Clear();
-        foreach (var arb in jb.Contacts)
+        var contacts = SortedContacts(jb);
+        for (int k = 0; k < contacts.Count; k++)
         {
+            var arb = contacts[k];
             ref var cd = ref arb.Handle.Data;
             if (OwnerOf(cd.Key.Key1) == c || OwnerOf(cd.Key.Key2) == c) scratchArbiters.Add(arb);
         }
@@ -400,8 +489,10 @@ public sealed partial class PhysicsWorld
         scratchArbiters.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
-            foreach (var arb in bodies[i].body!.Contacts)
+            var contacts = SortedContacts(bodies[i].body!);
+            for (int k = 0; k < contacts.Count; k++)
             {
+                var arb = contacts[k];
                 ref var cd = ref arb.Handle.Data;
                 var a = OwnerOf(cd.Key.Key1);
                 var b = OwnerOf(cd.Key.Key2);

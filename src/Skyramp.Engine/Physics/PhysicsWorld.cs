@@ -78,6 +78,30 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of simulated rigid bodies (for tests and the debug view).</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>The registered bodies (dynamic and kinematic), in registration order; walk by index.</summary>
+    public IReadOnlyList<Rigidbody> Bodies => bodies;
+
+    private bool bodiesHeld;
+
+    /// <summary>
+    /// While true, moved transforms are not pushed to the bodies and nothing steps: a tool (the replay) poses
+    /// the scene's transforms freely over a held simulation. It must put every transform back where the
+    /// simulation left it before setting this false; the transforms are then taken as the simulation's own,
+    /// so the next step sees no teleport.
+    /// </summary>
+    public bool BodiesHeld
+    {
+        get => bodiesHeld;
+        set
+        {
+            if (bodiesHeld == value) return;
+            bodiesHeld = value;
+            if (value) return;
+            for (int i = 0; i < bodies.Count; i++) bodies[i].writtenVersion = bodies[i].Transform.Version;
+            for (int i = 0; i < staticColliders.Count; i++) staticColliders[i].staticVersion = staticColliders[i].Transform.Version;
+        }
+    }
+
     /// <summary>Number of physics steps taken so far.</summary>
     public int StepCount { get; private set; }
 
@@ -593,7 +617,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Pushes moved transforms (and moved parts of bodies) to the simulation.</summary>
     public void SyncTransforms()
     {
+        if (bodiesHeld) return;
         ApplyPendingChanges();
+        // Nothing moved since the last sync (the physics' own write-backs keep it in step): no walk at all. The
+        // car's road rays ask many times a frame.
+        if (Transform.ChangeCount == syncedChanges && Mesh.ChangeCount == syncedMeshChanges) return;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -631,14 +659,22 @@ public sealed partial class PhysicsWorld : IDisposable
             jb.Orientation = t.Rotation;
         }
         ApplyPendingChanges();
+        syncedChanges = Transform.ChangeCount;
+        syncedMeshChanges = Mesh.ChangeCount;
     }
+
+    /// <summary><see cref="Transform.ChangeCount"/> when the transforms and the bodies last agreed.</summary>
+    private long syncedChanges = -1;
+
+    /// <summary><see cref="Mesh.ChangeCount"/> at the last sync (a dented mesh collider is rebuilt after it).</summary>
+    private long syncedMeshChanges = -1;
 
     // ---- stepping ----
 
     /// <summary>One physics step: simulate, write dynamic bodies back to transforms, then send contact and trigger callbacks.</summary>
     internal void Step(float dt)
     {
-        if (disposed || dt <= 0) return;
+        if (disposed || dt <= 0 || bodiesHeld) return;
         if (MathF.Abs(dt - stepDt) > 1e-6f)
         {
             stepDt = dt;
@@ -746,6 +782,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void PostStep(float dt)
     {
+        bool synced = syncedChanges == Transform.ChangeCount;
+        WriteBack(dt);
+        if (synced) syncedChanges = Transform.ChangeCount;
+    }
+
+    private void WriteBack(float dt)
+    {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -801,8 +844,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     internal void Interpolate(float alpha)
     {
-        if (disposed) return;
+        if (disposed || bodiesHeld) return;
         alpha = Math.Clamp(alpha, 0f, 1f);
+        bool synced = syncedChanges == Transform.ChangeCount;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -814,6 +858,7 @@ public sealed partial class PhysicsWorld : IDisposable
             t.SetPositionAndRotation(pos, rot);
             rb.writtenVersion = t.Version;
         }
+        if (synced) syncedChanges = Transform.ChangeCount;
     }
 
     /// <summary>The physics pose of a body (the interpolated transform lags it by up to one step).</summary>

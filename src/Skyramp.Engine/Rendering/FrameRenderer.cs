@@ -3,6 +3,9 @@ using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
+// The timing overlay measures real CPU time per pass; nothing in the simulation reads it.
+#pragma warning disable RS0030
+
 namespace Skyramp.Engine;
 
 /// <summary>
@@ -47,7 +50,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private struct ShaderLocs
     {
-        public int BaseColor, MainTexST, LightVP, LightDir, LightColor, Sky, Ground, FogColor, FogDensity, ViewPos, Flat, UseShadow, ShadowStrength, ShadowTexel;
+        public int BaseColor, MainTexST, LightVP, LightDir, LightColor, Sky, Ground, FogColor, FogDensity, ViewPos, Flat, UseShadow, ShadowStrength, ShadowTexel, ShadowNormalOffset;
     }
 
     private struct DrawItem
@@ -57,6 +60,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
         public Matrix4x4 Model; // raylib (column) form
         public Color Color;
         public Vector4 ST;
+        public Raylib_cs.Texture2D Texture;
+        public bool Lit;
+        public bool Flat;
         public float Depth;
         public int SortOrder;
         public int Triangles;
@@ -74,15 +80,31 @@ internal sealed unsafe class FrameRenderer : IDisposable
         public int Compare(DrawItem a, DrawItem b)
         {
             // Big things (ground, ramps) last: what stands on them hides their pixels before they are shaded.
+            // Then by everything a draw binds, so equal ones sit together and go out as one instanced draw
+            // (the colour travels per instance); all by value, so the order is the same in every process.
             int c = a.Large.CompareTo(b.Large);
             if (c != 0) return c;
-            c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
+            c = a.Lit.CompareTo(b.Lit);
+            if (c != 0) return c;
+            c = a.Flat.CompareTo(b.Flat);
+            if (c != 0) return c;
+            c = a.Texture.Id.CompareTo(b.Texture.Id);
             if (c != 0) return c;
             c = a.Mesh.Id.CompareTo(b.Mesh.Id);
             if (c != 0) return c;
-            c = a.Color.GetHashCode().CompareTo(b.Color.GetHashCode());
+            c = CompareChannels(a.ST.X, a.ST.Y, a.ST.Z, a.ST.W, b.ST.X, b.ST.Y, b.ST.Z, b.ST.W);
             if (c != 0) return c;
-            return a.ST.GetHashCode().CompareTo(b.ST.GetHashCode());
+            return CompareChannels(a.Color.R, a.Color.G, a.Color.B, a.Color.A, b.Color.R, b.Color.G, b.Color.B, b.Color.A);
+        }
+
+        private static int CompareChannels(float a0, float a1, float a2, float a3, float b0, float b1, float b2, float b3)
+        {
+            int c = a0.CompareTo(b0);
+            if (c != 0) return c;
+            c = a1.CompareTo(b1);
+            if (c != 0) return c;
+            c = a2.CompareTo(b2);
+            return c != 0 ? c : a3.CompareTo(b3);
         }
     }
 
@@ -166,6 +188,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         UseShadow = RL.GetShaderLocation(s, "useShadow"),
         ShadowStrength = RL.GetShaderLocation(s, "shadowStrength"),
         ShadowTexel = RL.GetShaderLocation(s, "shadowTexel"),
+        ShadowNormalOffset = RL.GetShaderLocation(s, "shadowNormalOffset"),
     };
 
     private static Raylib_cs.Material MakeMaterial(Shader s)
@@ -212,6 +235,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         else DrawSky(area, 0.45f);
 
         UI.UIDrawer.DrawCanvases(); // every form canvas in sorting order, over the 3D view
+        UI.UIDrawer.DrawFocusRing();
 
         if (Graphics.DebugOverlay && cam != null)
         {
@@ -302,9 +326,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.EndTextureMode();
             var d = post!.GetVector(Material.DirectionId);
             var dir = new Vector2(d.X, d.Y);
-            if (dir.LengthSquared() < 1e-8f) dir = new Vector2(0, 1);
-            dir = Vector2.Normalize(dir);
-            float width = post.GetFloat(Material.BlurWidthId);
+            float length = dir.Length();
+            dir = length < 1e-4f ? new Vector2(0, 1) : dir / length;
+            // The smear spans the direction's length times the width, in parts of the view, at most MaxBlurExtent.
+            float width = post.GetFloat(Material.BlurWidthId) * MathF.Min(length < 1e-4f ? 1f : length, MaxBlurExtent);
             RL.SetShaderValue(blurShader, blurDirLoc, dir, ShaderUniformDataType.Vec2);
             RL.SetShaderValue(blurShader, blurWidthLoc, width, ShaderUniformDataType.Float);
             RL.BeginShaderMode(blurShader);
@@ -319,6 +344,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.EndScissorMode();
         }
     }
+
+    /// <summary>Longest smear of the directional blur, as a share of the view.</summary>
+    public const float MaxBlurExtent = 0.05f;
 
     private void DrawSkyBehind(Camera cam, Rect px)
     {
@@ -429,6 +457,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
                     Model = Matrix4x4.Transpose(world),
                     Color = mr.GetEffectiveColor(),
                     ST = mr.GetEffectiveMainTexST(),
+                    Texture = cache.TextureFor(mat.MainTexture, out var tex) ? tex : whiteTex,
+                    Lit = mat.Shader != ShaderNames.Unlit,
+                    Flat = mat.FlatShading,
                     SortOrder = mr.SortingOrder * 10000 + mat.RenderQueue,
                     Triangles = mesh.TriangleCount,
                     Large = radius > LargeRadius,
@@ -446,6 +477,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             }
             else
             {
+                if (r is ParticleSystem && r.IsOnCanvas()) continue; // drawn with its canvas
                 var b = r.Bounds;
                 if (!Camera.SphereVisible(w2c, b.Center, b.Extents.Length() + 0.5f, ty, tx, near, far)) continue;
                 stats.RenderersVisible++;
@@ -504,7 +536,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
         RL.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        // Cull front faces: the back of each caster goes into the map, which keeps acne off lit faces.
         int i = 0;
         while (i < casterCount)
         {
@@ -573,6 +604,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         float density = RenderSettings.Fog ? RenderSettings.FogDensity : 0f;
         var view = cam.Transform.Position;
         var vp = Matrix4x4.Transpose(lightVp);
+        // Three shadow-map texels in world units: the lookup's offset along the surface normal.
+        float normalOffset = 3f * (2f * MathF.Max(RenderSettings.ShadowDistance, 2f) / Math.Max(shadowRes, 1));
         SetFrame(litShader, litLocs);
         SetFrame(litInstShader, litInstLocs);
 
@@ -588,6 +621,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.SetShaderValue(s, l.UseShadow, shadows ? 1 : 0, ShaderUniformDataType.Int);
             RL.SetShaderValue(s, l.ShadowStrength, light?.ShadowStrength ?? 0.8f, ShaderUniformDataType.Float);
             RL.SetShaderValue(s, l.ShadowTexel, 1f / Math.Max(shadowRes, 1), ShaderUniformDataType.Float);
+            RL.SetShaderValue(s, l.ShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
             RL.SetShaderValueMatrix(s, l.LightVP, vp);
         }
     }
@@ -599,14 +633,25 @@ internal sealed unsafe class FrameRenderer : IDisposable
         {
             ref var first = ref opaque[i];
             int j = i + 1;
-            while (j < opaqueCount && opaque[j].Mesh == first.Mesh && opaque[j].Material == first.Material &&
-                   opaque[j].Color == first.Color && opaque[j].ST == first.ST) j++;
+            while (j < opaqueCount && opaque[j].Mesh == first.Mesh && opaque[j].Lit == first.Lit && opaque[j].Flat == first.Flat &&
+                   opaque[j].Texture.Id == first.Texture.Id && opaque[j].ST == first.ST) j++;
             int n = j - i;
             if (n == 1) DrawSingle(first);
             else
             {
                 EnsureInstances(n);
-                for (int k = 0; k < n; k++) instances[k] = opaque[i + k].Model;
+                for (int k = 0; k < n; k++)
+                {
+                    // The model matrix's last row is always 0 0 0 1: it carries the instance's colour to the
+                    // shader, which puts the row back.
+                    ref readonly var item = ref opaque[i + k];
+                    var m = item.Model;
+                    m.M41 = item.Color.R;
+                    m.M42 = item.Color.G;
+                    m.M43 = item.Color.B;
+                    m.M44 = 1f;
+                    instances[k] = m;
+                }
                 PrepareMaterial(first, true, out var rm);
                 fixed (Matrix4x4* p = instances) RL.DrawMeshInstanced(first.Mesh.Handle, rm, p, n);
                 AfterInstanced(first.Mesh.Handle);
@@ -653,8 +698,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
             s = instanced ? unlitInstShader : unlitShader;
             l = instanced ? unlitInstLocs : unlitLocs;
         }
-        rm.Maps[(int)MaterialMapIndex.Diffuse].Texture = cache.TextureFor(mat.MainTexture, out var tex) ? tex : whiteTex;
-        var c = item.Color;
+        rm.Maps[(int)MaterialMapIndex.Diffuse].Texture = item.Texture;
+        // Instanced draws take their colour per instance.
+        var c = instanced ? Color.White : item.Color;
         if (!mat.Transparent) c.A = 1f;
         RL.SetShaderValue(s, l.BaseColor, c.ToVector4(), ShaderUniformDataType.Vec4);
         RL.SetShaderValue(s, l.MainTexST, item.ST, ShaderUniformDataType.Vec4);

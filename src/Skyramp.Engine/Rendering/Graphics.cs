@@ -35,5 +35,5 @@ public static class Graphics
     public static void SetTargetFrameRate(int fps) => SetFrameRateHook?.Invoke(fps);
 
     /// <summary>Shadow map size in texels (a power of two, 256..4096); read when the renderer starts.</summary>
-    public static int ShadowMapSize { get; set; } = 512;
+    public static int ShadowMapSize { get; set; } = 1024;
 }

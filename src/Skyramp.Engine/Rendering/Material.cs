@@ -197,7 +197,10 @@ public sealed class Material
 
     public Texture2D? GetTexture(string name) => GetTexture(ShaderProperty.ToId(name));
 
-    /// <summary>The directional blur post effect with its width (UV units) and direction.</summary>
+    /// <summary>
+    /// The directional blur post effect: "_Direction" gives the smear's direction on screen and, by its length, its
+    /// extent in parts of the view (at most <see cref="FrameRenderer.MaxBlurExtent"/>); "_BlurWidth" (0..1) scales it.
+    /// </summary>
     public static Material CreateDirectionalBlur(float width = 0f, Vector2? direction = null)
     {
         var m = new Material(ShaderNames.DirectionalBlur) { Name = "DirectionalBlur" };

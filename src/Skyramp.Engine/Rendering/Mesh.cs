@@ -39,8 +39,15 @@ public sealed partial class Mesh
     /// <summary>Bumped by every change; renderers and colliders compare it to their copy.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Counts every change of any mesh (physics re-reads mesh colliders only after one).</summary>
+    internal static long ChangeCount { get; private set; }
+
     /// <summary>Says the vertex data changed (after writing into the arrays in place).</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        ChangeCount++;
+    }
 
     /// <summary>The GPU copy, made and refreshed by the renderer in windowed runs.</summary>
     internal object? Gpu { get; set; }

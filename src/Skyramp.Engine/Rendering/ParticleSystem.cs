@@ -408,13 +408,17 @@ public sealed class ParticleSystem : Renderer
         for (int i = 0; i < n; i++) EmitOne();
     }
 
-    private void ForChildren(Action<ParticleSystem> act)
+    /// <summary>Every other particle system on this object and below it, inactive ones too.</summary>
+    /// <remarks>A walk of the hierarchy without a buffer: effects play and stop per contact, and nested calls stay safe.</remarks>
+    private void ForChildren(Action<ParticleSystem> act) => ForSystemsUnder(GameObject, act);
+
+    private void ForSystemsUnder(GameObject go, Action<ParticleSystem> act)
     {
-        // Not a per-frame path: a fresh list keeps nested calls safe.
-        var list = new List<ParticleSystem>();
-        GetComponentsInChildren(list, true);
-        foreach (var c in list)
-            if (c != this) act(c);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ParticleSystem ps && ps != this) act(ps);
+        var children = go.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) ForSystemsUnder(children[i].GameObject, act);
     }
 
     private void ResetBursts()

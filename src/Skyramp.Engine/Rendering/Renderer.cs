@@ -21,6 +21,14 @@ public abstract class Renderer : Behaviour
     /// <summary>Transparent renderers are sorted by this first, then back to front.</summary>
     public int SortingOrder;
 
+    /// <summary>Under a UI canvas: drawn by the canvas in screen space instead of the 3D view.</summary>
+    public bool IsOnCanvas()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<UI.Canvas>() != null) return true;
+        return false;
+    }
+
     public Material? SharedMaterial
     {
         get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;

@@ -8,11 +8,14 @@ namespace Skyramp.Engine;
 /// </summary>
 public static class GameTask
 {
-    private sealed class Wait
+    /// <summary>
+    /// One pending wait. Frame waits resume an awaiting method directly (its continuation, posted to the
+    /// frame context like any other), so a loop of them allocates nothing; the others complete a task.
+    /// </summary>
+    private struct Wait
     {
-        // Continuations run inline on the frame thread: awaits resume there through the frame context, and
-        // combinators such as WhenAll complete without a trip through the thread pool.
-        public readonly TaskCompletionSource Source = new();
+        public Action? Continuation;
+        public TaskCompletionSource? Source;
         public int FramesLeft;
         public double Until;
         public bool Realtime;
@@ -23,23 +26,23 @@ public static class GameTask
 
     private static readonly List<Wait> Waits = new();
     private static readonly List<Wait> Due = new();
+    private static readonly SendOrPostCallback RunContinuation = static state => ((Action)state!)();
 
     /// <summary>Completes in the next frame.</summary>
-    public static Task NextFrame(CancellationToken token = default) => Frames(1, token);
+    public static FrameAwaitable NextFrame(CancellationToken token = default) => new(1, token);
 
     /// <summary>Completes after the given number of frames (at least one).</summary>
-    public static Task Frames(int frames, CancellationToken token = default)
-    {
-        var w = new Wait { FramesLeft = Math.Max(1, frames), Token = token };
-        Waits.Add(w);
-        return w.Source.Task;
-    }
+    public static FrameAwaitable Frames(int frames, CancellationToken token = default) => new(Math.Max(1, frames), token);
+
+    internal static void AddFrameWait(Action continuation, int frames, CancellationToken token) =>
+        Waits.Add(new Wait { Continuation = continuation, FramesLeft = frames, Token = token });
 
     /// <summary>Completes when the scaled clock (or the real one, with <paramref name="realtime"/>) has advanced by <paramref name="seconds"/>.</summary>
     public static Task Delay(float seconds, bool realtime = false, CancellationToken token = default)
     {
         var w = new Wait
         {
+            Source = new TaskCompletionSource(),
             Timed = true,
             Realtime = realtime,
             Until = (realtime ? Time.UnscaledTimeAsDouble : Time.TimeAsDouble) + seconds,
@@ -53,7 +56,7 @@ public static class GameTask
     /// <summary>Completes in the first frame (checked once per frame, from the next frame on) in which the condition holds.</summary>
     public static Task WaitUntil(Func<bool> condition, CancellationToken token = default)
     {
-        var w = new Wait { Condition = condition, FramesLeft = 1, Token = token };
+        var w = new Wait { Source = new TaskCompletionSource(), Condition = condition, FramesLeft = 1, Token = token };
         Waits.Add(w);
         return w.Source.Task;
     }
@@ -84,41 +87,45 @@ public static class GameTask
 
     internal static int PendingWaits => Waits.Count;
 
-    /// <summary>Completes the waits that are due; called once per frame by the host.</summary>
+    /// <summary>Completes the waits that are due, in the order they were made; called once per frame by the host.</summary>
     internal static void Tick()
     {
-        for (int i = 0; i < Waits.Count; i++)
+        var waits = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Waits);
+        int kept = 0;
+        for (int i = 0; i < waits.Length; i++)
         {
-            var w = Waits[i];
-            if (w.Token.IsCancellationRequested)
+            ref var w = ref waits[i];
+            bool due = w.Token.IsCancellationRequested;
+            if (!due && (w.FramesLeft <= 0 || --w.FramesLeft <= 0))
             {
-                Due.Add(w);
-                continue;
-            }
-            if (w.FramesLeft > 0 && --w.FramesLeft > 0) continue;
-            if (w.Timed && (w.Realtime ? Time.UnscaledTimeAsDouble : Time.TimeAsDouble) < w.Until - 1e-9) continue;
-            if (w.Condition != null)
-            {
-                bool ok;
-                try { ok = w.Condition(); }
-                catch (Exception e)
+                due = !w.Timed || (w.Realtime ? Time.UnscaledTimeAsDouble : Time.TimeAsDouble) >= w.Until - 1e-9;
+                if (due && w.Condition != null)
                 {
-                    w.Condition = null;
-                    Waits.RemoveAt(i--);
-                    w.Source.TrySetException(e);
-                    continue;
+                    try { due = w.Condition(); }
+                    catch (Exception e)
+                    {
+                        w.Source?.TrySetException(e);
+                        continue;
+                    }
                 }
-                if (!ok) continue;
             }
-            Due.Add(w);
+            if (due) Due.Add(w);
+            else waits[kept++] = w;
         }
+        Waits.RemoveRange(kept, Waits.Count - kept);
         if (Due.Count == 0) return;
+        var context = SynchronizationContext.Current;
         for (int i = 0; i < Due.Count; i++)
         {
             var w = Due[i];
-            Waits.Remove(w);
-            if (w.Token.IsCancellationRequested) w.Source.TrySetCanceled(w.Token);
-            else w.Source.TrySetResult();
+            if (w.Continuation != null)
+            {
+                // Resumed through the frame context, like a completed task's continuation, in the same order.
+                if (context != null) context.Post(RunContinuation, w.Continuation);
+                else w.Continuation();
+            }
+            else if (w.Token.IsCancellationRequested) w.Source!.TrySetCanceled(w.Token);
+            else w.Source!.TrySetResult();
         }
         Due.Clear();
     }
@@ -127,5 +134,43 @@ public static class GameTask
     {
         Waits.Clear();
         Due.Clear();
+    }
+}
+
+/// <summary>What <see cref="GameTask.NextFrame"/> and <see cref="GameTask.Frames"/> return: awaiting it allocates nothing.</summary>
+public readonly struct FrameAwaitable
+{
+    private readonly int frames;
+    private readonly CancellationToken token;
+
+    internal FrameAwaitable(int frames, CancellationToken token)
+    {
+        this.frames = frames;
+        this.token = token;
+    }
+
+    public Awaiter GetAwaiter() => new(frames, token);
+
+    /// <summary>The wait as a task (allocates), for combinators such as <see cref="GameTask.WhenAll(Task[])"/>.</summary>
+    public async Task AsTask() => await this;
+
+    public readonly struct Awaiter : ICriticalNotifyCompletion
+    {
+        private readonly int frames;
+        private readonly CancellationToken token;
+
+        internal Awaiter(int frames, CancellationToken token)
+        {
+            this.frames = frames;
+            this.token = token;
+        }
+
+        public bool IsCompleted => false;
+
+        public void GetResult() => token.ThrowIfCancellationRequested();
+
+        public void OnCompleted(Action continuation) => GameTask.AddFrameWait(continuation, frames, token);
+
+        public void UnsafeOnCompleted(Action continuation) => GameTask.AddFrameWait(continuation, frames, token);
     }
 }

@@ -14,7 +14,7 @@ namespace Skyramp.Engine.UI;
 /// hit-test: it presses the top-most enabled <see cref="KeyPointerTarget"/>, the control surface.
 /// </remarks>
 [ExecutionOrder(-1100)]
-public sealed class EventSystem : Behaviour
+public sealed partial class EventSystem : Behaviour
 {
     private static EventSystem? current;
 
@@ -62,6 +62,7 @@ public sealed class EventSystem : Behaviour
     {
         UILayout.LayoutAll();
         ProcessMouse();
+        ProcessFocus();
         ProcessKeyPointer();
     }
 

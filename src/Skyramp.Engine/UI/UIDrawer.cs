@@ -40,6 +40,19 @@ internal sealed unsafe partial class UIDrawer : IDisposable
         instance.DrawAll();
     }
 
+    /// <summary>Draws the keyboard/pad focus as a yellow ring inside a dark one, so it shows on light and dark panels alike.</summary>
+    public static void DrawFocusRing()
+    {
+        if (Application.IsHeadless) return;
+        var events = EventSystem.Current;
+        if (events == null || !events.TryGetFocusScreenRect(out var r)) return;
+        Rlgl.DrawRenderBatchActive();
+        var outer = new Rectangle(r.X - 8, r.Y - 8, r.Width + 16, r.Height + 16);
+        var inner = new Rectangle(r.X - 5, r.Y - 5, r.Width + 10, r.Height + 10);
+        RL.DrawRectangleRoundedLinesEx(outer, 0.25f, 8, 4f, new Raylib_cs.Color(20, 24, 40, 220));
+        RL.DrawRectangleRoundedLinesEx(inner, 0.25f, 8, 3f, new Raylib_cs.Color(255, 214, 10, 255));
+    }
+
     /// <summary>Frees the textures and fonts (when the window closes).</summary>
     public static void Shutdown()
     {
@@ -95,6 +108,9 @@ internal sealed unsafe partial class UIDrawer : IDisposable
                 catch (Exception e) { Log.Exception(e, $"drawing {gr.GetType().Name} on '{gr.Name}'"); }
             }
         }
+        // Particles on a canvas are drawn with it (the 3D view leaves them out): flat squares in canvas units.
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ParticleSystem ps && ps.IsActiveAndEnabled && ps.ParticleCount > 0) DrawParticles(ps, alpha);
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is RectMask2D m && m.IsActiveAndEnabled)
@@ -107,6 +123,20 @@ internal sealed unsafe partial class UIDrawer : IDisposable
         var children = go.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i].GameObject, alpha);
         if (masked) PopScissor();
+    }
+
+    private void DrawParticles(ParticleSystem ps, float alpha)
+    {
+        SetShader(UIShader.Default);
+        var particles = ps.Particles;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var at = layer!.WorldToScreenPoint(p.Position);
+            float size = p.Size * scale;
+            if (size < 0.5f) continue;
+            RL.DrawRectanglePro(new Rectangle(at.X, at.Y, size, size * 0.6f), new Vector2(size * 0.5f, size * 0.3f), p.Rotation, ToRl(p.Color, alpha));
+        }
     }
 
     private bool IsVisible(RectTransform rt)

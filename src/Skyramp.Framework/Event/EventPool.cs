@@ -85,8 +85,12 @@ public sealed class EventPool
                 {
                     for (int i = 0; i < list.Count; i++)
                     {
-                        try { list[i](sender, e); }
+                        long since = Skyramp.Engine.AllocationProfile.Enabled ? Skyramp.Engine.AllocationProfile.Now : 0;
+                        var handler = list[i];
+                        try { handler(sender, e); }
                         catch (Exception ex) { Skyramp.Engine.Log.Exception(ex, $"handler of event {id}"); }
+                        if (Skyramp.Engine.AllocationProfile.Enabled)
+                            Skyramp.Engine.AllocationProfile.RecordOf(handler.Target?.GetType() ?? handler.Method.DeclaringType ?? typeof(object), e.GetType(), since);
                     }
                 }
                 finally

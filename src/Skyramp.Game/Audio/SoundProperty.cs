@@ -30,6 +30,10 @@ public sealed class SoundProperty
     public bool canDuplicate;
 
     public bool isLoop;
+
+    /// <summary>Which volume slider applies and whether a game pause holds the sound (effects when not given).</summary>
+    [JsonConverter(typeof(JsonStringEnumConverter<AudioGroup>))]
+    public AudioGroup group = AudioGroup.Effects;
 }
 
 /// <summary>The sound set asset: every sound the game plays, found by sound id.</summary>

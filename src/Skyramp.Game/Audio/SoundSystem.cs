@@ -91,6 +91,7 @@ public partial class SoundSystem : SystemBase
         source.AudioClip = soundProperty.clip;
         source.Volume = soundProperty.volume;
         source.Loop = soundProperty.isLoop;
+        source.audioSource.Group = soundProperty.group;
         source.Play(soundProperty.fadeInTime);
         playingGameAudioSources.Add(source);
         return source;
@@ -118,6 +119,7 @@ public partial class SoundSystem : SystemBase
         source.AudioClip = soundProperty.clip;
         source.Volume = soundProperty.volume;
         source.Loop = soundProperty.isLoop;
+        source.audioSource.Group = soundProperty.group;
         obtainedGameAudioSources.Add(source);
         return source;
     }
@@ -162,6 +164,7 @@ public partial class SoundSystem : SystemBase
         source.KillFade();
         a.SpatialBlend = 0f;
         a.Loop = false;
+        a.Group = AudioGroup.Effects;
         source.Volume = 1f;
         a.PlayOnAwake = false;
         a.Mute = !IsSoundEnabled;

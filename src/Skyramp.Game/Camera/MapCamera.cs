@@ -175,13 +175,14 @@ public class MapCamera : MonoBehaviour
         if (Application.Platform == RuntimePlatform.Android || !cameraBlur.IsAlive() || !mainCamera.IsAlive()) return;
         var forward = mainCamera!.Transform.Forward;
         var onPlane = carVelocity - Vector3.Dot(carVelocity, forward) * forward;
-        cameraBlur!.FadeIn(new Vector2(onPlane.X, onPlane.Y));
+        cameraBlur!.blurDirection = new Vector2(onPlane.X, onPlane.Y);
+        cameraBlur.BlurFadeIn();
     }
 
     public void DisableCameraBlur()
     {
         if (Application.Platform == RuntimePlatform.Android || !cameraBlur.IsAlive()) return;
-        cameraBlur!.FadeOut();
+        cameraBlur!.BlurFadeOut();
     }
 
     protected override void Update()

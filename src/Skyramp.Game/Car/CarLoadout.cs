@@ -1,26 +1,114 @@
+using Skyramp.Engine;
+
 namespace Skyramp.Game;
 
-/// <summary>The sets of components a car carries in each phase of a run.</summary>
+/// <summary>
+/// The components a player car carries in each phase of a run, in the order they are attached (their
+/// updates run by priority). The session, the map previews and the car test track all equip cars through
+/// these lists. An entry without a factory names a component that is not built yet: the first equip logs
+/// every such entry once, as an error, and the car runs without it.
+/// </summary>
 public static class CarLoadout
 {
+    /// <summary>One component of a phase: its name, how to make it (from the car's table id), and on which platforms.</summary>
+    public sealed record Entry(string Name, Func<int, EntityComponentBase>? Create, Func<bool>? Only = null);
+
+    private static bool OnIPhone() => Application.Platform == RuntimePlatform.IPhonePlayer;
+
+    /// <summary>When the car is loaded (status Loading).</summary>
+    public static readonly Entry[] Load =
+    {
+        new("CarController", static _ => new CarController()),
+        new("CarEngine", static _ => new CarEngine()),
+        new("CarStartPropertyModifier", static _ => new CarStartPropertyModifier()),
+        new("CarBooster", static _ => new CarBooster()),
+        new("CarIdentifier", static carId => new CarIdentifier(carId)),
+        new("CarFxHandler", static _ => new CarFxHandler()),
+        new("CarCollideFxHandler", static _ => new CarCollideFxHandler()),
+        new("CarWheelSync", static _ => new CarWheelSync()),
+        new("CarCameraBlurInvoker", static _ => new CarCameraBlurInvoker(), OnIPhone),
+    };
+
+    /// <summary>At the first touch in Ready (the engine starts).</summary>
+    public static readonly Entry[] Ready =
+    {
+        new("CarStickOnRoad", static _ => new CarStickOnRoad()),
+    };
+
+    /// <summary>At the launch trigger, after the driving components left.</summary>
+    public static readonly Entry[] JumpOut =
+    {
+        new("CarCollisionDropHandler", static _ => new CarCollisionDropHandler()),
+        new("CarCollisionDeformHandler", static _ => new CarCollisionDeformHandler()),
+        new("CarRotateRecorder", static _ => new CarRotateRecorder()),
+        new("CarDriftRecorder", static _ => new CarDriftRecorder()),
+        new("CarJumpDistanceMeter", static _ => new CarJumpDistanceMeter()),
+        new("CarWindSimulation", static _ => new CarWindSimulation()),
+        new("CarBrakePrintHandler", static _ => new CarBrakePrintHandler()),
+        new("CarCollideAudioPlayer", static _ => new CarCollideAudioPlayer()),
+        new("CarCollisionRotateHandler", static _ => new CarCollisionRotateHandler()),
+        new("CarCollisionSetOnFire", static _ => new CarCollisionSetOnFire()),
+        new("CarPhysicMaterialCancel", static _ => new CarPhysicMaterialCancel()),
+        new("CarTrampolineDetector", static _ => new CarTrampolineDetector()),
+        new("CarDestroyerTriggerHandler", static _ => new CarDestroyerTriggerHandler()),
+    };
+
+    /// <summary>Leave at the launch trigger, before the flight set joins.</summary>
+    public static readonly int[] JumpOutRemoved = { EntityComponentID.CarEngine, EntityComponentID.CarStickOnRoad };
+
+    private static bool missingReported;
+
+    /// <summary>The car table id of the car whose entity asset is <paramref name="entityName"/> ("Car02"), or 0 when no row names it.</summary>
+    public static int CarIdOf(string entityName)
+    {
+        foreach (var row in Table.CarTable.valueList)
+            if (row.Entity == entityName) return row.Id;
+        return 0;
+    }
+
+    /// <summary>Attaches the load set; <paramref name="carId"/> is the car's table id (its identifier).</summary>
+    public static void EquipOnLoad(CarEntity car, int carId) => Attach(car, Load, carId);
+
+    /// <summary>Attaches the set of the first touch.</summary>
+    public static void EquipForDriving(CarEntity car) => Attach(car, Ready, 0);
+
     /// <summary>
-    /// At the launch: the driving components leave, and the flight, stunt and collision components join
-    /// (the session adds its effect components on top).
+    /// At the launch: the start modifier is told to leave after its delay, the driving components leave,
+    /// and the flight, stunt, collision and effect components join.
     /// </summary>
     public static void EquipForFlight(CarEntity car)
     {
         car.GetComponent<CarStartPropertyModifier>(EntityComponentID.CarStartPropertyModifier)?.DelayRemoveSelf();
-        car.RemoveComponent(EntityComponentID.CarEngine);
-        car.RemoveComponent(EntityComponentID.CarStickOnRoad);
-        car.AddComponent(new CarCollisionDropHandler());
-        car.AddComponent(new CarCollisionDeformHandler());
-        car.AddComponent(new CarRotateRecorder());
-        car.AddComponent(new CarDriftRecorder());
-        car.AddComponent(new CarJumpDistanceMeter());
-        car.AddComponent(new CarWindSimulation());
-        car.AddComponent(new CarCollisionRotateHandler());
-        car.AddComponent(new CarCollisionSetOnFire());
-        car.AddComponent(new CarPhysicMaterialCancel());
-        car.AddComponent(new CarDestroyerTriggerHandler());
+        for (int i = 0; i < JumpOutRemoved.Length; i++) car.RemoveComponent(JumpOutRemoved[i]);
+        Attach(car, JumpOut, 0);
+    }
+
+    private static void Attach(CarEntity car, Entry[] entries, int carId)
+    {
+        ReportMissingOnce();
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            if (e.Create == null || (e.Only != null && !e.Only())) continue;
+            car.AddComponent(e.Create(carId));
+        }
+    }
+
+    /// <summary>Names of the entries of every phase that have no component yet ("Phase.Name").</summary>
+    public static List<string> Missing()
+    {
+        var missing = new List<string>();
+        foreach (var (phase, entries) in new[] { ("Load", Load), ("Ready", Ready), ("JumpOut", JumpOut) })
+            foreach (var e in entries)
+                if (e.Create == null) missing.Add(phase + "." + e.Name);
+        return missing;
+    }
+
+    private static void ReportMissingOnce()
+    {
+        if (missingReported) return;
+        missingReported = true;
+        var missing = Missing();
+        if (missing.Count > 0) Log.Error("car components not built yet, the car runs without them: " + string.Join(", ", missing));
     }
 }

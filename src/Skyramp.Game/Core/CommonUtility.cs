@@ -81,6 +81,9 @@ public static class CommonUtility
 
     public static void SkipGame() => CurrentProcedureGame?.Skip();
 
+    /// <summary>Starts the run on this map again from the ramp (while driving or flying; nothing otherwise).</summary>
+    public static void RestartRun() => CurrentProcedureGame?.RestartRun();
+
     public static Coroutine? StartCoroutine(IEnumerator? routine)
     {
         if (routine == null) return null;
@@ -89,8 +92,9 @@ public static class CommonUtility
 
     public static void StopCoroutine(Coroutine? handle)
     {
-        if (handle == null) return;
-        Helper().StopCoroutine(handle);
+        // No helper means nothing runs: making one here would leave a new object in a world being torn down.
+        if (handle == null || !coroutineHelper.IsAlive()) return;
+        coroutineHelper!.StopCoroutine(handle);
     }
 
     public static void StopCoroutine(IEnumerator? routine)

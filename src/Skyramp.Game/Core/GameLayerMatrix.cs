@@ -7,7 +7,7 @@ namespace Skyramp.Game;
 /// meets only the road (so the car drives down the ramp and through the launch without touching anything else);
 /// the trigger layers (camera switch, game trigger, trampoline, destroyer) see only the car's own small trigger
 /// on <see cref="GameLayer.CarTrigger"/>, so each of them reports the car once however many parts it has; the
-/// sheep see the car's trigger and its body; UI meets nothing.
+/// sheep see the car's trigger and its body (never a knocked crate, which would collect them); UI meets nothing.
 /// </summary>
 public static class GameLayerMatrix
 {
@@ -28,7 +28,6 @@ public static class GameLayerMatrix
         (GameLayer.Booster, GameLayer.End),
         (GameLayer.ObstacleGroup, GameLayer.ObstacleGroup),
         (GameLayer.ObstacleGroup, GameLayer.End),
-        (GameLayer.ObstacleGroup, GameLayer.Sheep),
         (GameLayer.End, GameLayer.Sheep),
         (GameLayer.Sheep, GameLayer.Sheep),
         (GameLayer.CarTrigger, GameLayer.Sheep),

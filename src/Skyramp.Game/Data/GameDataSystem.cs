@@ -62,6 +62,8 @@ public partial class GameDataSystem : SystemBase
     {
         base.OnRemove();
         Application.FocusChanged -= focusHandler;
+        // Quitting is leaving too: a closed desktop window gives no focus loss first, and offline earnings count from here.
+        persistenceData.lastLeaveGameUtcTime = CommonUtility.UtcNow;
         SaveDataImmediate();
     }
 
@@ -277,7 +279,7 @@ public partial class GameDataSystem : SystemBase
 
     private void ReportFirstTimeUnlockMap(int level)
     {
-        // The reporting system sends the first-time map unlock with the new level and the three upgrade levels.
         Log.Info($"data: map {level} unlocked for the first time (engine {EngineLevel}, boost {BoostLevel}, bonus {BonusLevel})");
+        ReportEventSystem.Get()?.ReportFirstTimeUnlockMap(level, EngineLevel, BoostLevel, BonusLevel);
     }
 }

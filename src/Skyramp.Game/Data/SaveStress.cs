@@ -20,8 +20,8 @@ public static class SaveStress
         }
         var data = system.Data;
         int start = data.coin;
-        long deadline = Environment.TickCount64 + 60_000;
-        for (int i = 1; Environment.TickCount64 < deadline; i++)
+        var deadline = WallClock.UtcNow.AddMinutes(1);
+        for (int i = 1; WallClock.UtcNow < deadline; i++)
         {
             // The size changes from save to save, so a torn write could not pass for a whole one.
             data.coin = start + i;

@@ -12,6 +12,7 @@ public class InGameCoinGainSystem : SystemBase
     private int currentInGameCoinGain;
     private bool isFirstLandCoinGained;
     private readonly HashSet<GameObject> gainCoinFlagObjectSet = new();
+    private readonly List<CoinGain> gains = new(256);
     private readonly EventHandler<GameEventArgs> onStunt;
     private readonly EventHandler<GameEventArgs> onDrift;
     private readonly EventHandler<GameEventArgs> onJumpOut;
@@ -34,6 +35,9 @@ public class InGameCoinGainSystem : SystemBase
     /// <summary>Coins gained in this run so far.</summary>
     public int CurrentInGameCoinGain => currentInGameCoinGain;
 
+    /// <summary>Every gain of this run in order, with its kind and game time; they add up to <see cref="CurrentInGameCoinGain"/>.</summary>
+    public IReadOnlyList<CoinGain> Gains => gains;
+
     public override void OnAdd()
     {
         base.OnAdd();
@@ -46,6 +50,7 @@ public class InGameCoinGainSystem : SystemBase
         events.Subscribe(GameEventID.OnCarStopped, onStopped);
         events.Subscribe(GameEventID.OnCarCollisionEnter, onCollision);
         gainCoinFlagObjectSet.Clear();
+        gains.Clear();
     }
 
     public override void OnRemove()
@@ -79,9 +84,27 @@ public class InGameCoinGainSystem : SystemBase
 
     private void Add(GainCoinInfoShowController display, GainCoinEvent kind, int coins)
     {
-        currentInGameCoinGain += coins;
+        Gain(LineKind(kind), coins);
         display.ShowNormalGainCoinEvent(kind, coins);
     }
+
+    private void Gain(CoinLineKind kind, int coins)
+    {
+        currentInGameCoinGain += coins;
+        if (coins != 0) gains.Add(new CoinGain(kind, coins, Time.TimeAsDouble));
+    }
+
+    private static CoinLineKind LineKind(GainCoinEvent kind) => kind switch
+    {
+        GainCoinEvent.FrontFlip => CoinLineKind.FrontFlip,
+        GainCoinEvent.BackFlip => CoinLineKind.BackFlip,
+        GainCoinEvent.BarrelRoll => CoinLineKind.BarrelRoll,
+        GainCoinEvent.Drift => CoinLineKind.Drift,
+        GainCoinEvent.JumpSpeed => CoinLineKind.JumpSpeed,
+        GainCoinEvent.LandingDistance => CoinLineKind.Landing,
+        GainCoinEvent.TotalDistance => CoinLineKind.Distance,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no breakdown line for this gain"),
+    };
 
     private void OnStunt(object? sender, GameEventArgs e)
     {
@@ -100,7 +123,7 @@ public class InGameCoinGainSystem : SystemBase
         if (e is not OnCarDriftDistanceChangedEventArgs args) return;
         var display = Display;
         if (display == null) return;
-        currentInGameCoinGain += DriftCoins(args.driftDistance, args.driftDeltaDistance);
+        Gain(CoinLineKind.Drift, DriftCoins(args.driftDistance, args.driftDeltaDistance));
         if (args.driftDistance >= 1f) display.ShowDriftGainCoinEventText(args.driftDistance);
     }
 
@@ -136,7 +159,7 @@ public class InGameCoinGainSystem : SystemBase
         if (other == null || gainCoinFlagObjectSet.Contains(other) || !other.CompareTag(GameTag.GainCoinObstacle)) return;
         gainCoinFlagObjectSet.Add(other);
         int reward = Setting.GetRandomCollisionCoinReward();
-        currentInGameCoinGain += reward;
+        Gain(CoinLineKind.Obstacles, reward);
         Display?.ShowFloatGainCoinText(reward, other.Transform.Position);
     }
 }

@@ -52,6 +52,10 @@ public sealed class AutoPlayer : MonoBehaviour
 
     protected override void Update()
     {
+        // An ad between runs is closed as soon as it lets itself be closed (skipping a rewarded one early is
+        // the player's choice, never the built-in player's: it watches no rewarded ads).
+        var ad = AdScreen.Current;
+        if (ad != null && ad.AdShown && ad.CloseShown && ad.ClosesAfterCountdown) ad.PressClose();
         var status = CommonUtility.CurrentGameStatus();
         if (!holding)
         {

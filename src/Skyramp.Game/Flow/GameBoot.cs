@@ -21,6 +21,7 @@ public static class GameBoot
         root.AddComponent<FrameworkEntry>();
         root.AddComponent<SystemEntry>();
         root.AddComponent<AppsflyerInit>();
+        root.AddComponent<PauseController>();
         GameFramework.AddModule(new ResourceManager());
         GameFramework.AddModule(new SceneManager());
         GameFramework.AddModule(new EntityManager());

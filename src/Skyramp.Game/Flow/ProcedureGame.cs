@@ -62,6 +62,8 @@ public partial class ProcedureGame : ProcedureBase
     {
         base.OnEnter(owner);
         CurrentGameStatus = GameStatus.Loading;
+        if (!SystemEntry.ContainSystem(SystemID.FocusSheepSystem)) SystemEntry.AddSystem(new FocusSheepSystem());
+        SystemEntry.AddSystem(new SpeedLineSystem());
         EnterCore();
         LoadAsync().Forget();
         GameFramework.Event.Subscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);
@@ -75,6 +77,8 @@ public partial class ProcedureGame : ProcedureBase
         GameFramework.Event.Unsubscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);
         GameFramework.Event.Unsubscribe(GameEventID.OnCarStopped, onCarStopped);
         GameFramework.Event.Unsubscribe(GameEventID.OnTouchDown, onPlayerTouchDown);
+        // At shutdown the registry removes every system itself (and may be gone already).
+        if (!isShutdown) SystemEntry.RemoveSystem(SystemID.SpeedLineSystem);
         LeaveCore();
     }
 
@@ -97,6 +101,12 @@ public partial class ProcedureGame : ProcedureBase
     {
         if (currentGameStatus == GameStatus.CarJumpOut) SelfDestructionAndEvaluationAsync().Forget();
         else if (currentGameStatus == GameStatus.CarEngineStarted) RestartAsync(false).Forget();
+    }
+
+    /// <summary>Starts the run again from the ramp without an evaluation (the pause menu's restart).</summary>
+    public virtual void RestartRun()
+    {
+        if (currentGameStatus is GameStatus.CarEngineStarted or GameStatus.CarJumpOut) RestartAsync(false).Forget();
     }
 
     // ---- loading ----
@@ -149,14 +159,24 @@ public partial class ProcedureGame : ProcedureBase
         UIUtility.CloseForm(FormType.LoadingForm);
     }
 
-    private async Task LoadPlayerCarAsync(Vector3 position, Quaternion rotation, int? overrideCarId)
+    /// <summary>
+    /// Shows the player car and attaches its load set. False when a later car load was asked for while this
+    /// one ran: the car shown here goes back at once, so back-to-back requests leave only the last car.
+    /// </summary>
+    private async Task<bool> LoadPlayerCarAsync(Vector3 position, Quaternion rotation, int? overrideCarId)
     {
         var data = GameDataSystem.Get();
-        if (data == null) return;
+        if (data == null) return false;
+        int request = ++carLoadRequest;
         int carId = overrideCarId ?? data.CurrentCarId;
         if (!CarTable.valueDic.TryGetValue(carId, out var row))
             throw new GameLogicException(string.Format("{0} no key: {1}", "CarTable", carId));
         var entity = await EntityUtility.ShowEntityAsync("Cars/" + row.Entity, CarEntityGroup);
+        if (request != carLoadRequest)
+        {
+            EntityUtility.HideEntity(entity);
+            return false;
+        }
         if (entity.Logic is not CarEntity car) throw new GameLogicException("load car entity not correct");
         LocalPlayerCar = car;
         car.CachedTransform.Position = position;
@@ -166,16 +186,12 @@ public partial class ProcedureGame : ProcedureBase
             car.Rigidbody.Position = position;
             car.Rigidbody.Rotation = rotation;
         }
-        car.AddComponent(new CarController());
-        car.AddComponent(new CarEngine());
-        car.AddComponent(new CarStartPropertyModifier());
-        car.AddComponent(new CarBooster());
-        AddReadyComponents(car, carId);
-        car.AddComponent(new CarWheelSync());
+        CarLoadout.EquipOnLoad(car, carId);
+        return true;
     }
 
-    /// <summary>Where the identifier, effect and iOS blur components join the car once they exist.</summary>
-    partial void AddReadyComponents(CarEntity car, int carId);
+    /// <summary>Counts car loads; a load that is no longer the latest gives its car back.</summary>
+    private int carLoadRequest;
 
     private async Task OpenReadyFormsAsync()
     {
@@ -193,9 +209,7 @@ public partial class ProcedureGame : ProcedureBase
 
     private static void CloseReadyForms() => UIUtility.GetForm<MainForm>(FormType.MainForm)?.CloseWithAnimation();
 
-    private static void CheckUnlockNewCar() => CheckUnlockNewCarCore();
-
-    static partial void CheckUnlockNewCarCore();
+    private static void CheckUnlockNewCar() => UnlockCarSystem.Get()?.CheckUnlockNewCar();
 
     // ---- the run ----
 
@@ -205,16 +219,16 @@ public partial class ProcedureGame : ProcedureBase
         CurrentGameStatus = GameStatus.CarEngineStarted;
         runStartTime = Time.TimeAsDouble;
         RunStatsRecorder.Begin();
+        ReplayRecorder.Begin(LocalPlayerCar);
         CloseReadyForms();
         UIUtility.OpenForm(FormType.InGameForm);
         if (FormAvailable(FormType.SheepCoinGetForm)) UIUtility.OpenForm(FormType.SheepCoinGetForm);
         VibrationSystem.Get()?.StrongVibrate();
         SoundUtility.PlaySound(StartEngineSoundId);
-        ReportStart();
-        LocalPlayerCar?.AddComponent(new CarStickOnRoad());
+        if (GameDataSystem.Get() is { } data)
+            ReportEventSystem.Get()?.ReportStart(data.CurrentMapLevel, data.EngineLevel, data.BoostLevel, data.BonusLevel);
+        if (LocalPlayerCar != null) CarLoadout.EquipForDriving(LocalPlayerCar);
     }
-
-    partial void ReportStart();
 
     private void OnGameTriggerEnter(object? sender, GameEventArgs e)
     {
@@ -229,7 +243,7 @@ public partial class ProcedureGame : ProcedureBase
                 // One launch per run: a second kicker trigger finds the flight set-up in place and is ignored.
                 if (currentGameStatus == GameStatus.CarJumpOut || currentGameStatus == GameStatus.Evaluating) return;
                 CurrentGameStatus = GameStatus.CarJumpOut;
-                EquipForFlight(LocalPlayerCar);
+                if (LocalPlayerCar != null) CarLoadout.EquipForFlight(LocalPlayerCar);
                 SystemEntry.AddSystem(new CheckGameEndSystem());
                 SystemEntry.AddSystem(new InGameCoinGainSystem());
                 break;
@@ -241,19 +255,6 @@ public partial class ProcedureGame : ProcedureBase
                 throw new ArgumentOutOfRangeException(nameof(e), args.gameTrigger.TriggerType, "unknown game trigger type");
         }
     }
-
-    private void EquipForFlight(CarEntity? car)
-    {
-        if (car == null) return;
-        CarLoadout.EquipForFlight(car);
-        AddFlightEffectComponents(car);
-        AddFlightExtraComponents(car);
-    }
-
-    /// <summary>Where the brake prints and collision audio join the car once they exist.</summary>
-    partial void AddFlightEffectComponents(CarEntity car);
-    /// <summary>Where the trampoline detector joins the car once it exists.</summary>
-    partial void AddFlightExtraComponents(CarEntity car);
 
     private async Task SelfDestructionAndEvaluationAsync()
     {
@@ -308,6 +309,8 @@ public partial class ProcedureGame : ProcedureBase
         int gained = InGameCoinGainSystem.Get()?.CurrentInGameCoinGain ?? 0;
         int coin = RunReward(setting.EvaluationCoinMultiplier, gained);
         int bonus = RunBonus(data?.BonusLevel ?? 0, coin);
+        var gains = InGameCoinGainSystem.Get()?.Gains ?? Array.Empty<CoinGain>();
+        ReplayRecorder.Current?.Stop(gains);
 
         bool complete = false, clickGoToNextMap = false, rewardAdPlayed = false;
         var parameter = new EvaluationForm.OpenParameter
@@ -319,6 +322,7 @@ public partial class ProcedureGame : ProcedureBase
             reachEnd = reachEnd,
             nextMapUnlocked = unlockNewMap,
             nextMapId = mapId + 1,
+            coinLines = CoinBreakdown.Build(gains, coin, bonus),
             onEvaluationComplete = (next, ad) =>
             {
                 complete = true;
@@ -328,7 +332,7 @@ public partial class ProcedureGame : ProcedureBase
         };
         UIUtility.OpenForm(FormType.EvaluationForm, parameter);
         data?.TryUpdateHighestJumpDistance(jumpDistance);
-        ReportGameEvaluation();
+        if (data != null) ReportEventSystem.Get()?.ReportGameEvaluation(data.CurrentMapLevel, data.UnlockedMaxMapLevel, data.HighestJumpDistance);
 
         while (!complete) await GameTask.NextFrame();
 
@@ -344,10 +348,12 @@ public partial class ProcedureGame : ProcedureBase
         RestartAsync(unlockNewMap || clickGoToNextMap).Forget();
     }
 
-    partial void ReportGameEvaluation();
-
-    /// <summary>Where the interstitial between runs is shown once the ad service offers it.</summary>
-    private Task ShowInterstitialIfAnyAsync() => Task.CompletedTask;
+    /// <summary>The interstitial between runs, when the ad system allows one now.</summary>
+    private static async Task ShowInterstitialIfAnyAsync()
+    {
+        var ads = AdvertisementSystem.Get();
+        if (ads != null && ads.CanShowInterstitial()) await ads.ShowInterstitialAsync();
+    }
 
     /// <summary>The run's coins: the multiplier times the coins gained, rounded half to even.</summary>
     public static int RunReward(float evaluationCoinMultiplier, int inGameCoinGain) =>
@@ -439,7 +445,7 @@ public partial class ProcedureGame : ProcedureBase
         var map = Map.Current ?? throw new GameLogicException("current map is null");
         map.ResetMapObjects();
         var start = map.StartPoint ?? throw new GameLogicException("map " + map.Name + "'s start point is null");
-        await LoadPlayerCarAsync(start.Position, start.Rotation, carId);
+        if (!await LoadPlayerCarAsync(start.Position, start.Rotation, carId)) return;
         var mapCamera = MapCamera.Current ?? throw new GameLogicException("map " + map.Name + " not set up map camera");
         mapCamera.SetTargetCar(LocalPlayerCar);
         CurrentGameStatus = GameStatus.Ready;
@@ -449,6 +455,10 @@ public partial class ProcedureGame : ProcedureBase
     {
         var car = LocalPlayerCar;
         if (car == null) return;
+        // A pooled car shows again for a moment where it was hidden: hide it at the origin, which touches
+        // nothing of the map, not in the wreck's place among the crates put back there.
+        car.CachedTransform.Position = Vector3.Zero;
+        if (car.Rigidbody != null) car.Rigidbody.Position = Vector3.Zero;
         if (car.Entity != null) EntityUtility.HideEntity(car.Entity);
         LocalPlayerCar = null;
     }

@@ -61,12 +61,7 @@ public sealed class MapPreview : MonoBehaviour
             var map = Map.Current;
             if (car == null || map?.StartPoint == null) return;
             car.CachedTransform.SetPositionAndRotation(map.StartPoint.Position, map.StartPoint.Rotation);
-            car.AddComponent(new CarController());
-            car.AddComponent(new CarEngine());
-            car.AddComponent(new CarStartPropertyModifier());
-            car.AddComponent(new CarBooster());
-            car.AddComponent(new CarIdentifier(1));
-            car.AddComponent(new CarWheelSync());
+            CarLoadout.EquipOnLoad(car, CarLoadout.CarIdOf(CarAsset["Cars/".Length..]));
             MapCamera.Current?.SetTargetCar(car);
             MapCamera.Current?.StartMapCameraFunctionAsync().Forget();
         });
@@ -80,7 +75,7 @@ public sealed class MapPreview : MonoBehaviour
             startDelay -= Time.DeltaTime;
             if (startDelay <= 0)
             {
-                car.AddComponent(new CarStickOnRoad());
+                CarLoadout.EquipForDriving(car);
                 GameFramework.Event.Fire(this, OnTouchDownEventArgs.Create());
             }
             return;

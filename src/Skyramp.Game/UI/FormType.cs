@@ -21,4 +21,6 @@ public static class FormType
     public static readonly int AppEvaluationForm = id++;
     public static readonly int SheepCoinGetForm = id++;
     public static readonly int LuckyBoxForm = id++;
+    public static readonly int PauseForm = id++;
+    public static readonly int ReplayForm = id++;
 }

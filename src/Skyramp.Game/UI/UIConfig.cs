@@ -34,6 +34,8 @@ public static class UIConfig
         [FormType.AppEvaluationForm] = new("AppEvaluationForm", 5),
         [FormType.SheepCoinGetForm] = new("SheepCoinGetForm", 5),
         [FormType.LuckyBoxForm] = new("LuckyBoxForm", 5),
+        [FormType.PauseForm] = new("PauseForm", 10),
+        [FormType.ReplayForm] = new("ReplayForm", 5),
     };
 
     /// <summary>The row of the form; false with "ErrorForm" and depth 6 when the id has none.</summary>

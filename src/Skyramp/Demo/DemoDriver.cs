@@ -55,7 +55,7 @@ public sealed class DemoDriver : MonoBehaviour
         if (Blur != null && blurTime >= 0)
         {
             blurTime += dt;
-            Blur.SetFloat(Material.BlurWidthId, MathF.Max(0, 0.025f * (1 - blurTime / 0.6f)));
+            Blur.SetFloat(Material.BlurWidthId, MathF.Max(0, 0.3f * (1 - blurTime / 0.6f)));
             if (blurTime > 0.6f) blurTime = -1;
         }
         switch (phase)

@@ -23,11 +23,34 @@ public sealed class FrameTimer : MonoBehaviour
     private long allocStart, renderAlloc;
     private int allocFrames;
 
+    private int maxDraws;
+    private long drawSum;
+
+    /// <summary>Times the frames of whatever runs (a scene or the whole game): kept across map loads, and reports at quit when the game ends first.</summary>
+    public static FrameTimer Attach(int frames)
+    {
+        var go = new GameObject("Frame Timer");
+        GameObject.DontDestroyOnLoad(go);
+        var timer = go.AddComponent<FrameTimer>();
+        timer.Frames = frames;
+        return timer;
+    }
+
     protected override void Start()
     {
         Graphics.SetTargetFrameRate(0);
         samples = new double[Frames];
         gameTimes = new float[Frames];
+        Application.Quitting += ReportIfPending;
+    }
+
+    private void ReportIfPending()
+    {
+        if (taken == 0 || samples.Length == 0) return;
+        Array.Resize(ref samples, taken);
+        Array.Resize(ref gameTimes, taken);
+        Report();
+        samples = Array.Empty<double>();
     }
 
     protected override void Update()
@@ -45,6 +68,8 @@ public sealed class FrameTimer : MonoBehaviour
             sceneSum += f.SceneMs;
             postSum += f.PostMs;
             renderAlloc += f.AllocatedBytes;
+            drawSum += f.DrawCalls;
+            if (f.DrawCalls > maxDraws) maxDraws = f.DrawCalls;
             if (f.AllocatedBytes > 0) allocFrames++;
         }
         clock.Restart();
@@ -84,6 +109,6 @@ public sealed class FrameTimer : MonoBehaviour
         Array.Sort(idx, (a, b) => samples[b].CompareTo(samples[a]));
         var worst = string.Join(", ", idx.Take(5).Select(i => string.Create(CultureInfo.InvariantCulture, $"{samples[i]:0.0} ms at {gameTimes[i]:0.0} s")));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {sorted.Length} frames at {Screen.Width}x{Screen.Height}: frame time median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms, renderer {cpuSum / n:0.00} ms (gather {gatherSum / n:0.00}, shadow {shadowSum / n:0.00}, scene {sceneSum / n:0.00}, post {postSum / n:0.00}), allocated {alloc:0} B/frame ({renderAlloc / (double)n:0} B in the renderer, on {allocFrames} frames); last frame {s.DrawCalls} draws, {s.Triangles} triangles, {s.RenderersVisible} visible, {s.ShadowCasters} shadow casters, {s.Particles} particles; worst: {worst}{LoadAverage()}"));
+            $"bench: {sorted.Length} frames at {Screen.Width}x{Screen.Height}: frame time median {median:0.00} ms ({1000 / median:0} fps), p99 {p99:0.00} ms, renderer {cpuSum / n:0.00} ms (gather {gatherSum / n:0.00}, shadow {shadowSum / n:0.00}, scene {sceneSum / n:0.00}, post {postSum / n:0.00}), allocated {alloc:0} B/frame ({renderAlloc / (double)n:0} B in the renderer, on {allocFrames} frames); draws mean {drawSum / (double)n:0} max {maxDraws}; last frame {s.DrawCalls} draws, {s.Triangles} triangles, {s.RenderersVisible} visible, {s.ShadowCasters} shadow casters, {s.Particles} particles; worst: {worst}{LoadAverage()}"));
     }
 }

@@ -55,7 +55,7 @@ public class SoundContentTests
     public void TheSoundSet_HoldsExactlyTheGamesIds_AndDuplicatesAreRefused()
     {
         var ids = LoadSet().soundProperties.Select(p => p.index).ToArray();
-        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 16, 18, 19 }, ids);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 16, 18, 19, 31 }, ids);
 
         var twice = """{"soundProperties":[{"index":3,"clip":"a.wav"},{"index":3,"clip":"b.wav"}]}"""u8.ToArray();
         Assert.Equal("Setting/SoundSet.asset: two sound properties have the index 3",

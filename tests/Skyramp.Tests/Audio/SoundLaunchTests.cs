@@ -15,7 +15,7 @@ public class SoundLaunchTests
         Assert.NotNull(VibrationSystem.Get());
         var set = SoundUtility.SoundResourceSet;
         Assert.NotNull(set);
-        Assert.Equal(18, set!.soundPropertyMap.Count);
+        Assert.Equal(19, set!.soundPropertyMap.Count);
         Assert.All(set.soundProperties, p => Assert.NotNull(p.clip));
         Assert.Equal("Audio Source - 0", SoundSystem.Get()!.AudioSourceRootObject!.Name);
 

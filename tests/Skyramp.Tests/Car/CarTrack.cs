@@ -100,16 +100,8 @@ public sealed class CarTrack : IDisposable
 
     public T? Get<T>(int id) where T : EntityComponentBase => Car.GetComponent<T>(id);
 
-    /// <summary>What the session attaches when the car is loaded (the car's own components of that set).</summary>
-    public void AttachLoadRoster()
-    {
-        Car.AddComponent(new CarController());
-        Car.AddComponent(new CarEngine());
-        Car.AddComponent(new CarStartPropertyModifier());
-        Car.AddComponent(new CarBooster());
-        Car.AddComponent(new CarIdentifier(2));
-        Car.AddComponent(new CarWheelSync());
-    }
+    /// <summary>What the session attaches when the car is loaded (the session's own load list).</summary>
+    public void AttachLoadRoster() => CarLoadout.EquipOnLoad(Car, CarLoadout.CarIdOf(carEntity));
 
     /// <summary>A finger goes down on the control surface; the first one starts the engine (road sticking).</summary>
     public void TouchDown()
@@ -118,13 +110,13 @@ public sealed class CarTrack : IDisposable
         if (!Touched)
         {
             Touched = true;
-            Car.AddComponent(new CarStickOnRoad());
+            CarLoadout.EquipForDriving(Car);
         }
     }
 
     public void TouchUp() => GameFramework.Event.Fire(this, OnTouchUpEventArgs.Create());
 
-    /// <summary>The flight set the session attaches at the launch (the car's own components of that set).</summary>
+    /// <summary>The flight set the session attaches at the launch (the session's own jump-out list).</summary>
     public void AttachFlightRoster()
     {
         CarLoadout.EquipForFlight(Car);

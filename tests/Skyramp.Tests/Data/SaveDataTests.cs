@@ -203,17 +203,18 @@ public class SaveDataTests
     {
         using var t = new DataFixture();
         var data = DataFixture.NewSystem();
-        Assert.Equal(10, Table.LevelTable.valueList.Count);
+        int maps = Table.LevelTable.valueList.Count;
+        Assert.Equal(Skyramp.Content.DataDesign.Levels.Length, maps);
 
         var e = Assert.Throws<GameLogicException>(() => data.CurrentMapLevel = 2);
         Assert.Equal("设置当前关卡2比最高解锁地图等级高1", e.Message);
         Assert.Equal(1, data.CurrentMapLevel);
 
-        data.UnlockedMaxMapLevel = 10;
+        data.UnlockedMaxMapLevel = maps;
         data.UnlockedMaxMapLevel = 4;
-        Assert.Equal(10, data.UnlockedMaxMapLevel);
+        Assert.Equal(maps, data.UnlockedMaxMapLevel);
         data.CurrentMapLevel = 99;
-        Assert.Equal(10, data.CurrentMapLevel);
+        Assert.Equal(maps, data.CurrentMapLevel);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class TaskTests
         bool done = false;
         async Task Run()
         {
-            await GameTask.WhenAll(GameTask.WaitUntil(() => flag), GameTask.Frames(3));
+            await GameTask.WhenAll(GameTask.WaitUntil(() => flag), GameTask.Frames(3).AsTask());
             done = true;
         }
         Run().Forget();

@@ -117,7 +117,11 @@ public class CommonUtilityTests
         int after = ticks;
         t.Step(2);
         Assert.Equal(after, ticks);
-        CommonUtility.StopCoroutine(handle); // makes a new host, stops nothing harmful
+        // Stopping with no host alive stops nothing and makes no new host (a world being torn down would keep it).
+        CommonUtility.StopCoroutine(handle);
+        t.Step();
+        Assert.Null(GameObject.Find("Coroutine Helper"));
+        CommonUtility.StartCoroutine(Tick());
         Assert.NotNull(GameObject.Find("Coroutine Helper"));
     }
 }

@@ -6,22 +6,6 @@ using Skyramp.Game;
 
 namespace Skyramp.Tests.MainFormTests;
 
-/// <summary>An advertisement system whose rewarded ad is available on demand and completes at once.</summary>
-public sealed class FakeAdvertisementSystem : AdvertisementSystem
-{
-    public bool RewardReady;
-    public bool RewardSucceeds = true;
-    public int Shown;
-
-    public override bool CanShowReward() => RewardReady;
-
-    public override void ShowReward(Action<bool>? onComplete)
-    {
-        Shown++;
-        onComplete?.Invoke(RewardSucceeds);
-    }
-}
-
 /// <summary>A car unlock system with a car waiting for a given time.</summary>
 public sealed class FakeUnlockCarSystem : UnlockCarSystem
 {
@@ -39,31 +23,43 @@ public sealed class FakeUnlockCarSystem : UnlockCarSystem
 }
 
 /// <summary>
-/// The whole start-up on a headless host (real tables, settings and save data), with the advertisement
-/// and car unlock systems replaced by fakes, and the main form opened on request.
+/// The whole start-up on a headless host (real tables, settings and save data), with the car unlock system
+/// replaced by a fake, and the main form opened on request. The ad system is the game's own; its local
+/// network starts with every load failing, so no ad is ready until a test lets loads succeed.
 /// </summary>
 public sealed class MainFormFixture : IDisposable
 {
     public readonly TestHost T;
-    public readonly FakeAdvertisementSystem Ads = new();
     public readonly FakeUnlockCarSystem Unlock = new();
 
     public MainFormFixture(Action<HostOptions>? configure = null)
     {
-        T = new TestHost(boot: true, configure);
+        T = new TestHost(boot: true, o =>
+        {
+            o.Ads = LocalAdOptions.Parse("load=0.1,rewarded=1,interstitial=1,fail-load=1");
+            configure?.Invoke(o);
+        });
         T.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
         T.Step(2);
-        SystemEntry.RemoveSystem(SystemID.AdvertisementSystem);
         SystemEntry.RemoveSystem(SystemID.UnlockCarSystem);
         T.Step();
-        SystemEntry.AddSystem(Ads);
         SystemEntry.AddSystem(Unlock);
         UIUtility.HideBlackMask(0);
         T.Step();
-        if (AdvertisementSystem.Get() != Ads || UnlockCarSystem.Get() != Unlock) throw new InvalidOperationException("the fake systems did not replace the real ones");
+        if (UnlockCarSystem.Get() != Unlock) throw new InvalidOperationException("the fake system did not replace the real one");
     }
 
     public GameDataSystem Data => GameDataSystem.Get()!;
+
+    /// <summary>Rewarded ads put on screen so far.</summary>
+    public int AdsShown => Skyramp.Tests.Ads.AdKit.Network.Units.Where(u => u.Format == AdFormat.Rewarded).Sum(u => u.Shows);
+
+    /// <summary>Lets loads succeed (and waits for a rewarded ad) or makes every later load fail.</summary>
+    public void SetAdsAvailable(bool available)
+    {
+        Skyramp.Tests.Ads.AdKit.Network.FailLoadChance = available ? 0 : 1;
+        if (available) Skyramp.Tests.Ads.AdKit.WaitRewardReady(T);
+    }
 
     public MainForm Open()
     {

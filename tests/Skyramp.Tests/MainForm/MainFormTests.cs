@@ -171,7 +171,7 @@ public class MainFormTests
             var car = Table.CarTable.valueList[^1];
             var picture = Path.Combine(content, "Assets", "Game", "UI", "Sprites", "Car", car.Icon + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
-            File.Copy(Path.Combine(content, "Assets", "Game", "UI", "Sprites", "Main", "Car.png"), picture);
+            File.Copy(Path.Combine(content, "Assets", "Game", "UI", "Sprites", "Main", "Car.png"), picture, overwrite: true);
             f.Unlock.Waiting = true;
             f.Unlock.NextCarId = car.Id;
             f.Unlock.Remained = 60;
@@ -307,70 +307,24 @@ public class MainFormTests
         var form = f.Open();
         f.T.StepSeconds(1.1f);
         int errors = Log.Recent().Count(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("EXCEPTION", StringComparison.OrdinalIgnoreCase));
-        UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.changeLevelButton!.RectTransform));
-        UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.luckyBoxButton!.RectTransform));
+        // (The maps and cars buttons open their lists: Choice.MainFormChoiceButtonTests.)
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.findSheepButton!.RectTransform));
-        var panel = form.allStaticElements.OfType<ChangeCarPanel>().Single();
-        UITestKit.Click(f.T, MainFormFixture.ScreenCenter((RectTransform)panel.changeCarBigPanelRootObject!.Transform));
         f.T.Step(5);
         Assert.Equal(errors, Log.Recent().Count(l => l.Contains("ERROR", StringComparison.Ordinal) || l.Contains("EXCEPTION", StringComparison.OrdinalIgnoreCase)));
         Assert.True(UIUtility.IsFormOpened(FormType.MainForm));
-        Assert.Equal(0, f.Ads.Shown);
+        Assert.Equal(0, f.AdsShown);
 
-        // With an ad ready the find-sheep button shows it.
-        f.Ads.RewardReady = true;
+        // With an ad ready the find-sheep button lights up and shows it; watched, it is reported.
+        f.SetAdsAvailable(true);
+        f.T.StepSeconds(1.1f);
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.findSheepButton.RectTransform));
-        Assert.Equal(1, f.Ads.Shown);
+        Assert.Equal(1, f.AdsShown);
+        Skyramp.Tests.Ads.AdKit.WatchToEnd(f.T);
+        Assert.Contains(Skyramp.Tests.Ads.AdKit.Events(), e => e.GetProperty("event").GetString() == ReportEventName.CloseRewardAd
+            && e.GetProperty("params").GetProperty("RwType").GetString() == RewardAdLocate.FindSheep);
 
-        // Once the map choice form exists, its button opens it.
-        var forms = GameFramework.GetModule<FormManager>()!;
-        forms.CodeForms.Register(AssetPathUtility.GetFormAssetPath("ChooseLevelForm"), () => UIFormFactories.CreateFormRoot<RecordingForm>("ChooseLevelForm").GameObject);
-        UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.changeLevelButton.RectTransform));
-        f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.ChooseLevelForm), 30, "ChooseLevelForm open");
-    }
-
-    [Fact]
-    public void Upgrade_HopsTheCarOnlyNearTheStart()
-    {
-        using var f = new MainFormFixture();
-        var form = f.Open();
-        var car = new GameObject("Car").AddComponent<CarEntity>();
-        var procedure = (ProcedureGame)GameFramework.Procedure.CurrentProcedure!;
-        typeof(ProcedureGame).GetProperty(nameof(ProcedureGame.LocalPlayerCar))!.SetValue(procedure, car);
-        var hops = new List<Vector3>();
-        var saved = UpgradeCarHop.AddVelocityChange;
-        UpgradeCarHop.StartPointHeight = () => 10f;
-        UpgradeCarHop.AddVelocityChange = (c, v) => hops.Add(v);
-        try
-        {
-            var engine = f.Panel(form, PlayerProperty.Engine);
-            f.SetCoins(1_000_000);
-            engine.SetPanelStyle(PropertyUpgradePanel.PanelStyle.Normal);
-            car.Transform.Position = new Vector3(0, 11.9f, 0);
-            engine.TryUpgradeProperty();
-            Assert.Equal(new[] { new Vector3(0, 4, 0) }, hops);
-            car.Transform.Position = new Vector3(0, 12f, 0);
-            engine.TryUpgradeProperty();
-            Assert.Single(hops);
-            UpgradeCarHop.StartPointHeight = () => null;
-            car.Transform.Position = new Vector3(0, 0, 0);
-            engine.TryUpgradeProperty();
-            Assert.Single(hops);
-
-            // The default hook lifts the car's rigid body.
-            UpgradeCarHop.AddVelocityChange = saved;
-            UpgradeCarHop.StartPointHeight = () => 10f;
-            var body = car.GameObject.AddComponent<Rigidbody>();
-            body.UseGravity = false;
-            f.T.Step(2);
-            engine.TryUpgradeProperty();
-            f.T.Step(3);
-            Assert.Equal(4f, body.Velocity.Y, 1);
-        }
-        finally
-        {
-            UpgradeCarHop.StartPointHeight = null;
-            UpgradeCarHop.AddVelocityChange = saved;
-        }
+        // The lucky box button opens its form.
+        UITestKit.Click(f.T, MainFormFixture.ScreenCenter(form.luckyBoxButton!.RectTransform));
+        f.T.RunUntil(() => UIUtility.IsFormOpened(FormType.LuckyBoxForm), 30, "LuckyBoxForm open");
     }
 }

@@ -170,55 +170,46 @@ public class UpgradePanelTests
         f.T.Step(2);
         Assert.False(engine.IsActiveStatus);
 
-        f.Ads.RewardReady = true;
+        f.SetAdsAvailable(true);
         f.T.StepSeconds(1.05f);
         Assert.True(engine.CurrentPanelStyle == PropertyUpgradePanel.PanelStyle.Ad, "still ad");
         Assert.True(engine.IsActiveStatus);
 
+        // Skipped: nothing. Watched to the end: one level, reported, for no coins.
         int level = f.Data.EngineLevel;
-        f.Ads.RewardSucceeds = false;
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter((RectTransform)engine.Transform));
-        Assert.Equal((1, level), (f.Ads.Shown, f.Data.EngineLevel));
+        Skyramp.Tests.Ads.AdKit.Skip(f.T);
+        Assert.Equal((1, level), (f.AdsShown, f.Data.EngineLevel));
 
-        f.Ads.RewardSucceeds = true;
+        f.SetAdsAvailable(true);
         UITestKit.Click(f.T, MainFormFixture.ScreenCenter((RectTransform)engine.Transform));
-        Assert.Equal((2, level + 1), (f.Ads.Shown, f.Data.EngineLevel));
+        Skyramp.Tests.Ads.AdKit.WatchToEnd(f.T);
+        Assert.Equal((2, level + 1), (f.AdsShown, f.Data.EngineLevel));
         Assert.Equal(0, f.Data.CoinCount);
+        Assert.Contains(Skyramp.Tests.Ads.AdKit.Events(), e => e.GetProperty("params").TryGetProperty("RwType", out var p) && p.GetString() == RewardAdLocate.PropertyUpgrade);
 
-        f.Ads.RewardReady = false;
-        f.T.StepSeconds(1.05f);
+        f.SetAdsAvailable(false);
+        f.T.StepSeconds(4f);
         var panel = form.AdOfferedPanel;
         Assert.NotNull(panel);
         Assert.False(panel!.IsActiveStatus);
-    }
-
-    /// <summary>An ad system whose reward arrives later, when the test says so.</summary>
-    private sealed class LateAds : AdvertisementSystem
-    {
-        public Action<bool>? Pending;
-        public override bool CanShowReward() => true;
-        public override void ShowReward(Action<bool>? onComplete) => Pending = onComplete;
     }
 
     [Fact]
     public void ARewardThatArrivesAfterTheFormClosed_StillRaisesTheLevel()
     {
         using var f = new MainFormFixture();
-        SystemEntry.RemoveSystem(SystemID.AdvertisementSystem);
-        f.T.Step();
-        var ads = new LateAds();
-        SystemEntry.AddSystem(ads);
-        f.T.Step();
+        f.SetAdsAvailable(true);
         var form = f.Open();
         var engine = f.Panel(form, PlayerProperty.Engine);
         engine.SetPanelStyle(PropertyUpgradePanel.PanelStyle.Ad);
         engine.TryUpgradeProperty();
-        Assert.NotNull(ads.Pending);
+        f.T.Step();
+        Assert.True(Skyramp.Tests.Ads.AdKit.Screen.AdShown);
         int level = f.Data.EngineLevel;
         f.Close();
         f.T.Step(2);
-        ads.Pending!(true);
-        f.T.Step(2);
+        Skyramp.Tests.Ads.AdKit.WatchToEnd(f.T);
         Assert.Equal(level + 1, f.Data.EngineLevel);
     }
 

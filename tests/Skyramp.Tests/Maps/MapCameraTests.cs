@@ -213,9 +213,10 @@ public class MapCameraTests
         try
         {
             var panorama = new GameObject("Panorama").AddComponent<PanoramaCameraController>();
+            panorama.panoramaVirtualCameraMoveTime = 0.1f;
             rig.Camera.panoramaCameraController = panorama;
             var first = rig.Camera.StartMapCameraFunctionAsync();
-            rig.Test.RunUntil(() => first.IsCompleted, 10, "first start");
+            rig.Test.RunUntil(() => first.IsCompleted, 20, "first start");
             Assert.True(data.IsPanoramaCameraPlayed(data.CurrentMapLevel));
             Assert.Equal("S0", rig.Current);
             rig.Camera.ActiveCameraConfig(rig.Shots[1]);

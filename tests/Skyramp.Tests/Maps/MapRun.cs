@@ -35,6 +35,8 @@ public sealed class MapRun : IDisposable
         var data = GameDataSystem.Get()!;
         while (data.UnlockedMaxMapLevel < level) data.UnlockedMaxMapLevel++;
         data.CurrentMapLevel = level;
+        // A returning player: the map's fly-over was seen before, so the opening shot shows the car at once.
+        data.RecordPanoramaCameraPlayed(level);
         if (engineLevel > 1) data.EngineLevel = engineLevel;
         if (boostLevel > 1) data.BoostLevel = boostLevel;
         Roots = AssetDatabase.Load<ObjectTreeAsset>(MapContent.ScenePath(level)).Instantiate();

@@ -1,6 +1,8 @@
 using Skyramp.Engine;
 using Skyramp.Game;
 
+using Skyramp.Tests.UI;
+
 namespace Skyramp.Tests.Session;
 
 public class EvaluationFormTests
@@ -60,20 +62,52 @@ public class EvaluationFormTests
         Assert.Equal(new[] { (false, false) }, done);
     }
 
-    [Fact]
-    public void WatchAd_AddsTheMultipleOnceAndReportsTheAd()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WatchAd_AddsTheMultipleOnceAndReportsTheAd_WithOrWithoutTheCoinCounter(bool coinCounter)
     {
-        using var f = new SessionFixture(fakeAds: true);
-        f.Open<CoinCountForm>(FormType.CoinCountForm);
+        using var f = new SessionFixture(Ads.AdKit.Quick);
+        if (coinCounter) f.Open<CoinCountForm>(FormType.CoinCountForm);
+        else UIUtility.CloseForm(FormType.CoinCountForm);
         var done = new List<(bool, bool)>();
         var form = f.Open<EvaluationForm>(FormType.EvaluationForm, Parameter(done));
+        UIUtility.HideBlackMask(0);
         f.T.StepSeconds(3.5f);
+        Ads.AdKit.WaitRewardReady(f.T);
+        f.T.StepSeconds(1.1f);
+        Assert.True(form.watchAdButton!.Interactable);
         int before = f.Data.CoinCount;
         int multiple = form.watchAdMultiple;
-        form.watchAdButton!.OnClick.Invoke();
+        UITestKit.Click(f.T, UITestKit.ScreenCenter(form.watchAdButton.RectTransform));
+        Ads.AdKit.WatchToEnd(f.T);
         f.T.StepSeconds(1.5f);
         Assert.Equal(before + multiple * 150, f.Data.CoinCount);
         Assert.Equal(new[] { (false, true) }, done);
+        var reward = Ads.AdKit.Events().Single(e => e.GetProperty("event").GetString() == ReportEventName.CloseRewardAd);
+        Assert.Equal(RewardAdLocate.EvaluationMultiple, reward.GetProperty("params").GetProperty("RwType").GetString());
+    }
+
+    [Fact]
+    public void WatchAd_SkippedEarly_PaysNothingAndLeavesTheButtonsUsable()
+    {
+        using var f = new SessionFixture(Ads.AdKit.Quick);
+        f.Open<CoinCountForm>(FormType.CoinCountForm);
+        var done = new List<(bool, bool)>();
+        var form = f.Open<EvaluationForm>(FormType.EvaluationForm, Parameter(done));
+        UIUtility.HideBlackMask(0);
+        f.T.StepSeconds(3.5f);
+        Ads.AdKit.WaitRewardReady(f.T);
+        int before = f.Data.CoinCount;
+        UITestKit.Click(f.T, UITestKit.ScreenCenter(form.watchAdButton!.RectTransform));
+        Assert.False(form.gainCoinButton!.Interactable);
+        Ads.AdKit.Skip(f.T);
+        f.T.StepSeconds(2);
+        Assert.Equal(before, f.Data.CoinCount);
+        Assert.Empty(done);
+        Assert.True(UIUtility.IsFormOpened(FormType.EvaluationForm));
+        Assert.True(form.gainCoinButton.Interactable);
+        Assert.DoesNotContain(Ads.AdKit.Events(), e => e.GetProperty("event").GetString() == ReportEventName.CloseRewardAd);
     }
 
     [Fact]

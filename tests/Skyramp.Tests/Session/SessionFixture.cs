@@ -5,17 +5,6 @@ using Skyramp.Game;
 
 namespace Skyramp.Tests.Session;
 
-/// <summary>An advertisement system whose rewarded ad is ready on demand and completes at once.</summary>
-public sealed class SessionFakeAds : AdvertisementSystem
-{
-    public bool RewardReady = true;
-    public bool RewardSucceeds = true;
-
-    public override bool CanShowReward() => RewardReady;
-
-    public override void ShowReward(Action<bool>? onComplete) => onComplete?.Invoke(RewardSucceeds);
-}
-
 /// <summary>
 /// The whole start-up on a headless host with real content, stopped at the game procedure; the session's
 /// forms are opened by hand where a test needs them.
@@ -24,20 +13,18 @@ public sealed class SessionFixture : IDisposable
 {
     public readonly TestHost T;
 
-    public SessionFixture(bool fakeAds = false, int? devMap = null)
+    /// <param name="panoramaSeen">a returning player: every map's fly-over is recorded as seen in the save, so
+    /// the run starts without it (false: a new player, who sees it at each map's first visit)</param>
+    public SessionFixture(Action<HostOptions>? configure = null, int? devMap = null, bool panoramaSeen = true)
     {
         DevStart.Map = devMap;
         DevStart.Car = null;
-        T = new TestHost(boot: true);
+        T = new TestHost(boot: true, configure);
         T.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
+        if (panoramaSeen)
+            foreach (int level in Table.LevelTable.valueDic.Keys) GameDataSystem.Get()!.RecordPanoramaCameraPlayed(level);
         T.Step();
         DevStart.Map = null;
-        if (fakeAds)
-        {
-            SystemEntry.RemoveSystem(SystemID.AdvertisementSystem);
-            T.Step();
-            SystemEntry.AddSystem(new SessionFakeAds());
-        }
     }
 
     public GameDataSystem Data => GameDataSystem.Get()!;

@@ -258,7 +258,7 @@ public class SessionRunTests
     [Fact]
     public void EndOfTheLastMap_UnlocksNothing_AndTheRunGoesOn()
     {
-        const int last = 10; // the shipped level table's last map
+        int last = Skyramp.Content.DataDesign.Levels.Length; // the shipped level table's last map
         using var r = new Run(devMap: last);
         Assert.Equal(last, Table.LevelTable.valueList.Count);
         EndTheRunOnTheEndArea(r);

@@ -185,39 +185,32 @@ public class WidgetTests
     }
 
     [Fact]
-    public void RewardAdButton_StaysGrayAndDisabled_UntilAnAdCanBeShown()
+    public void RewardAdButton_IsGrayAndDisabled_ExactlyWhileNoAdCanBeShown()
     {
-        using var t = new TestHost(boot: true);
+        using var t = new TestHost(boot: true, o => o.Ads = LocalAdOptions.Parse("load=0.1,rewarded=1,fail-load=1"));
         t.RunUntil(() => AdvertisementSystem.Get() != null && UISystem.Get() != null, 600, "ads and UI systems");
         var canvas = UITestKit.RootCanvas();
         var button = UITestKit.ButtonAt("Ad", canvas.Transform, Vector2.Zero, new Vector2(200, 100), () => { });
-        bool ready = false;
-        var old = RewardAdButtonStatusRefresher.CanShowReward;
-        RewardAdButtonStatusRefresher.CanShowReward = _ => ready;
-        try
-        {
-            var r = button.GameObject.AddComponent<RewardAdButtonStatusRefresher>();
-            r.targetButton = button;
-            r.Enabled = false;
-            r.Enabled = true;
-            Assert.False(button.Interactable);
-            t.StepSeconds(1.5f);
-            Assert.False(button.Interactable);
-            Assert.NotNull(button.targetGraphic!.material);
-            ready = true;
-            t.StepSeconds(1.1f);
-            Assert.True(button.Interactable);
-            Assert.Null(button.targetGraphic.material);
-            ready = false;
-            t.StepSeconds(2f);
-            Assert.True(button.Interactable); // once enabled it stays enabled
-            r.Enabled = false;
-            Assert.False(button.Interactable);
-        }
-        finally
-        {
-            RewardAdButtonStatusRefresher.CanShowReward = old;
-        }
+        var r = RewardAdButtonStatusRefresher.Attach(button);
+        Assert.False(button.Interactable);
+        t.StepSeconds(1.5f);
+        Assert.False(button.Interactable);
+        Assert.NotNull(button.targetGraphic!.material);
+
+        Ads.AdKit.Network.FailLoadChance = 0;
+        Ads.AdKit.WaitRewardReady(t);
+        t.StepSeconds(1.1f);
+        Assert.True(button.Interactable);
+        Assert.Null(button.targetGraphic.material);
+
+        // The ad is used up and the next loads fail: gray again within a check.
+        Ads.AdKit.Network.FailLoadChance = 1;
+        AdvertisementSystem.Get()!.ShowReward(null);
+        Ads.AdKit.Skip(t);
+        t.StepSeconds(1.1f);
+        Assert.False(button.Interactable);
+        r.Enabled = false;
+        Assert.False(button.Interactable);
     }
 }
 

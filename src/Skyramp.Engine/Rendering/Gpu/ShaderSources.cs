@@ -50,11 +50,18 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // The last row of an affine model matrix is 0 0 0 1; the renderer sends the instance's colour there.
+            mat4 model = instanceTransform;
+            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            fragColor = vertexColor;
+            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            fragColor = vertexColor * tint;
             fragLight = lightVP * world;
             gl_Position = mvp * world;
         }
@@ -81,13 +88,19 @@ internal static class ShaderSources
         uniform int useShadow;
         uniform float shadowStrength;
         uniform float shadowTexel;
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         out vec4 finalColor;
 
-        float shadowAt(float ndl)
+        // The shadow is looked up a little off the surface, along the face's own (geometric) normal, so the
+        // surface's depth stays out of its test (no acne, on smooth meshes too) without a large depth bias
+        // (which would lift shadows off their casters).
+        float shadowAt(float ndl, vec3 faceNormal)
         {
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            vec4 l = lightVP * vec4(fragPosition + faceNormal * shadowNormalOffset, 1.0);
+            vec3 p = l.xyz / l.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.004 * (1.0 - ndl), 0.0012);
+            float bias = max(0.0015 * (1.0 - ndl), 0.0003);
             float z = p.z - bias;
             float s = 0.0;
             s += z > texture(shadowMap, p.xy + vec2(-1.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
@@ -105,10 +118,11 @@ internal static class ShaderSources
         {
             vec4 base = texture(texture0, fragTexCoord) * fragColor * baseColor;
             // Screen derivatives give the faceted normal; the world is left-handed, hence dy x dx.
-            vec3 n = flatShading == 1 ? normalize(cross(dFdy(fragPosition), dFdx(fragPosition))) : normalize(fragNormal);
+            vec3 face = normalize(cross(dFdy(fragPosition), dFdx(fragPosition)));
+            vec3 n = flatShading == 1 ? face : normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             // Faces turned from the sun get no direct light, so they need no shadow lookups.
-            float sh = useShadow == 1 && ndl > 0.0 ? shadowAt(ndl) : 1.0;
+            float sh = useShadow == 1 && ndl > 0.0 ? shadowAt(ndl, face) : 1.0;
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 col = base.rgb * (hemi + lightColor * ndl * mix(1.0 - shadowStrength, 1.0, sh));
             float d = length(viewPos - fragPosition) * fogDensity;

@@ -14,6 +14,10 @@ public sealed class CarEngine : SpecificEntityComponentBase<CarEntity>
     private readonly EventHandler<GameEventArgs> onPropertyUpgraded;
     private GameAudioSource? engineAudioSource;
     private float throttle;
+    private bool holdingEveryWheel;
+
+    /// <summary>A waiting car rolling faster than this (metres per second) is held on every wheel.</summary>
+    public const float StartRollHoldSpeed = 1f;
 
     public CarEngine() => onPropertyUpgraded = OnPlayerPropertyUpgraded;
 
@@ -43,6 +47,7 @@ public sealed class CarEngine : SpecificEntityComponentBase<CarEntity>
     /// <summary>Brake off, motor torque on every enabled driven wheel; starts the engine sound.</summary>
     public void Throttle()
     {
+        if (holdingEveryWheel) ReleaseEveryWheel();
         SetDrivenWheels(throttle, 0f);
         if (engineAudioSource != null && !engineAudioSource.IsPlaying) engineAudioSource.Play(FadeTime);
     }
@@ -50,8 +55,29 @@ public sealed class CarEngine : SpecificEntityComponentBase<CarEntity>
     /// <summary>Motor off, the car's brake torque on every enabled driven wheel; stops the engine sound.</summary>
     public void Brake()
     {
-        SetDrivenWheels(0f, SpecificEntity?.CarSetting?.Brake ?? new CarSetting().Brake);
+        var car = SpecificEntity;
+        float brake = car?.CarSetting?.Brake ?? new CarSetting().Brake;
+        SetDrivenWheels(0f, brake);
+        // On the steep start ramp the driven axle alone cannot hold a car that was set rolling (an upgrade's
+        // hop lands it sliding), so a waiting car that rolls is held on every wheel until it drives off.
+        // A car at rest is left as it is.
+        if (!holdingEveryWheel && car?.Rigidbody != null && CommonUtility.CurrentGameStatus() == GameStatus.Ready
+            && car.Rigidbody.Velocity.Length() > StartRollHoldSpeed)
+        {
+            holdingEveryWheel = true;
+            Set(car.FrontWheelColliders, 0f, brake);
+            Set(car.RearWheelColliders, 0f, brake);
+        }
         if (engineAudioSource != null && engineAudioSource.IsPlaying) engineAudioSource.Stop(FadeTime);
+    }
+
+    private void ReleaseEveryWheel()
+    {
+        holdingEveryWheel = false;
+        var car = SpecificEntity;
+        if (car == null) return;
+        Set(car.FrontWheelColliders, 0f, 0f);
+        Set(car.RearWheelColliders, 0f, 0f);
     }
 
     private void RefreshThrottle()

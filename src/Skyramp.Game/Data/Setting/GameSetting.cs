@@ -31,6 +31,10 @@ public sealed class GameSetting : ICheckedSetting
     [SerializeField] private float highSpeedSoundEnableMinVelocity = 13;
     [SerializeField] private float carCollisionEnableDelay = 1;
     [SerializeField] private int appEvaluationFormOpenInLevel = 3;
+    [SerializeField] private string desktopStorePageUrl = "https://skyramp.example/store";
+    [SerializeField] private string androidApplicationId = "com.skyramp.game";
+    [SerializeField] private string iosStoreHost = "itunes.apple.com";
+    [SerializeField] private long iosAppStoreId = 0;
     [SerializeField] private int focusSheepFxPersistenceRound = 3;
     [SerializeField] private int luckyBoxDrawOnceSheepCoinCost = 4;
     [SerializeField] private int luckyBoxSheepCoinRewardCountByWatchAd = 10;
@@ -60,6 +64,12 @@ public sealed class GameSetting : ICheckedSetting
     public float HighSpeedSoundEnableMinVelocity => highSpeedSoundEnableMinVelocity;
     public float CarCollisionEnableDelay => carCollisionEnableDelay;
     public int AppEvaluationFormOpenInLevel => appEvaluationFormOpenInLevel;
+
+    /// <summary>The store page a high rating opens on the desktop (a placeholder until the game is listed).</summary>
+    public string DesktopStorePageUrl => desktopStorePageUrl;
+    public string AndroidApplicationId => androidApplicationId;
+    public string IosStoreHost => iosStoreHost;
+    public long IosAppStoreId => iosAppStoreId;
     public int FocusSheepFxPersistenceRound => focusSheepFxPersistenceRound;
     public int LuckyBoxDrawOnceSheepCoinCost => luckyBoxDrawOnceSheepCoinCost;
     public int LuckyBoxSheepCoinRewardCountByWatchAd => luckyBoxSheepCoinRewardCountByWatchAd;

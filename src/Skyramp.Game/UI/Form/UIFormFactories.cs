@@ -16,7 +16,13 @@ public static class UIFormFactories
         loader.Register(AssetPathUtility.GetFormAssetPath("BlackForm"), BuildBlackForm);
         loader.Register(AssetPathUtility.GetFormAssetPath("ScrollListTestForm"), ScrollListTestForm.Build);
         loader.Register(AssetPathUtility.GetFormAssetPath("MainForm"), MainFormBuilder.Build);
+        loader.Register(AssetPathUtility.GetFormAssetPath("PauseForm"), PauseFormBuilder.Build);
         RunFormBuilders.Register(loader);
+        ChoiceFormBuilders.Register(loader);
+        RewardFormBuilders.Register(loader);
+        ReplayFormBuilder.Register(loader);
+        CarRewardFormBuilders.Register(loader);
+        loader.Register(AssetPathUtility.GetFormAssetPath("SheepCoinGetForm"), SheepFormBuilders.BuildSheepCoinGetForm);
     }
 
     /// <summary>A form root: a stretched rectangle with its canvas and its logic.</summary>

@@ -25,6 +25,8 @@ public abstract partial class UIFormLogic : FormLogic
         base.OnInit(userData);
         canvas = m_UIForm?.Canvas ?? GetComponent<Canvas>();
         if (canvas != null && CommonUtility.UICamera != null) canvas.worldCamera = CommonUtility.UICamera;
+        // Every button of every form clicks audibly, whichever builder or file made it.
+        ClickSoundPlayer.AddToEveryButton(GameObject);
         for (int i = 0; i < allStaticElements.Count; i++)
         {
             var e = allStaticElements[i];

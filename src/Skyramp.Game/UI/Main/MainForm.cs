@@ -30,6 +30,10 @@ public class MainForm : UIFormLogic
     public List<PropertyUpgradePanel> allUpgradePanels = new();
     public List<GameObject> inactiveObjectsInTutorialLevel = new();
     public Button? findSheepButton;
+    /// <summary>The find-sheep button's caption: "FIND SHEEP", or "ALL FOUND" once every sheep of the map is collected.</summary>
+    public Text? findSheepLabelText;
+    /// <summary>The video badge on the find-sheep button, hidden when there is no sheep left to find.</summary>
+    public GameObject? findSheepAdBadge;
     public Button? luckyBoxButton;
 
     private Coroutine? elementsMoveCoroutine;
@@ -77,6 +81,7 @@ public class MainForm : UIFormLogic
         bool tutorial = data != null && data.CurrentMapLevel == TutorialMapLevel;
         for (int i = 0; i < inactiveObjectsInTutorialLevel.Count; i++) inactiveObjectsInTutorialLevel[i]?.SetActive(!tutorial);
         RefreshLuckyBoxButton(data?.SheepCoinCount ?? 0);
+        RefreshFindSheepButton();
     }
 
     public override void OnClose(bool isShutdown, object? userData)
@@ -120,17 +125,36 @@ public class MainForm : UIFormLogic
         UIUtility.GrayUI(luckyBoxButton?.targetGraphic, sheepCoinCount < cost);
     }
 
+    public const string FindSheepText = "FIND SHEEP";
+    public const string AllSheepFoundText = "ALL FOUND";
+
+    /// <summary>Every sheep of the current map is collected: nothing is left to point out.</summary>
+    public static bool AllSheepFound => Map.Current.IsAlive() && FocusSheepSystem.FirstNotGotSheep() == null;
+
+    /// <summary>
+    /// With every sheep of the map found the button says so, greyed, without its ad badge, and does nothing (its ad
+    /// refresher is switched off, which would light it again whenever an ad is ready).
+    /// </summary>
+    public void RefreshFindSheepButton()
+    {
+        bool allFound = AllSheepFound;
+        if (findSheepLabelText != null) findSheepLabelText.Value = allFound ? AllSheepFoundText : FindSheepText;
+        findSheepAdBadge?.SetActive(!allFound);
+        if (findSheepButton == null) return;
+        var refresher = findSheepButton.GetComponent<RewardAdButtonStatusRefresher>();
+        if (refresher != null) refresher.Enabled = !allFound;
+        if (!allFound) return;
+        findSheepButton.Interactable = false;
+        UIUtility.GrayUI(findSheepButton.targetGraphic, true);
+    }
+
     private void OnFindSheepButtonClick()
     {
-        var ads = AdvertisementSystem.Get();
-        if (ads == null || !ads.CanShowReward()) return;
-        ads.ShowReward(static success =>
-        {
-            if (!success) return;
-            // Pointing the camera at a sheep not yet hit, and the ad-close report, join here once the
-            // sheep focus and the analytics reporting have those calls.
-        });
+        if (AllSheepFound) return;
+        AdvertisementSystem.ShowRewardFor(RewardAdLocate.FindSheep, FocusNotGetSheep);
     }
+
+    private static void FocusNotGetSheep() => FocusSheepSystem.Get()?.FocusNotGetSheep();
 
     private void OnPlayerPropertyUpgraded(object? sender, GameEventArgs e)
     {
@@ -142,6 +166,7 @@ public class MainForm : UIFormLogic
     {
         if (e is not OnFocusSheepStatusChangedEventArgs f) return;
         StartSlide(f.isFocus ? SlideOut() : SlideIn());
+        if (!f.isFocus) RefreshFindSheepButton();
     }
 
     private void OnSheepCoinCountChanged(object? sender, GameEventArgs e)

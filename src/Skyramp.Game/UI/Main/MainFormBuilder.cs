@@ -87,11 +87,13 @@ public static class MainFormBuilder
 
         var find = UIFactory.Rect("FindSheepButton", group, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(160, 160));
         form.findSheepButton = RoundIconButton(find, Gold, "Sheep", 100, White);
+        RewardAdButtonStatusRefresher.Attach(form.findSheepButton);
         var badge = UIFactory.Rect("AdBadge", find, new Vector2(1, 1), new Vector2(-18, -18), new Vector2(64, 64));
         UIFactory.AddImage(badge, Color.FromHex("#E8404F"), UIFormFactories.Sprite("Circle")).raycastTarget = false;
         var play = UIFactory.Rect("Video", badge, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
         UIFactory.AddImage(play, White, Icon("Video")).raycastTarget = false;
-        Label(find, "FIND SHEEP", new Vector2(0, -98), 32, White);
+        form.findSheepAdBadge = badge.GameObject;
+        form.findSheepLabelText = Label(find, MainForm.FindSheepText, new Vector2(0, -98), 32, White);
         form.inactiveObjectsInTutorialLevel.Add(find.GameObject);
     }
 
@@ -255,11 +257,12 @@ public static class MainFormBuilder
         return button;
     }
 
-    private static void Label(RectTransform parent, string text, Vector2 offset, float size, Color color)
+    private static Text Label(RectTransform parent, string text, Vector2 offset, float size, Color color)
     {
         var rt = UIFactory.Rect("Label", parent, new Vector2(0.5f, 0.5f), offset, new Vector2(240, size + 10));
         var t = UIFactory.AddText(rt, text, size, color);
         t.shadowColor = Ink.WithAlpha(0.55f);
         t.shadowOffset = new Vector2(0, -3);
+        return t;
     }
 }

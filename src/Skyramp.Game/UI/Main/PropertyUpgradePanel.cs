@@ -183,14 +183,7 @@ public class PropertyUpgradePanel : StaticUIElement
     {
         if (currentPanelStyle == PanelStyle.Ad)
         {
-            var ads = AdvertisementSystem.Get();
-            if (ads == null || !ads.CanShowReward()) return;
-            ads.ShowReward(success =>
-            {
-                if (!success) return;
-                // The ad-close report joins here once analytics reporting has its reward-ad calls.
-                RaiseLevel();
-            });
+            AdvertisementSystem.ShowRewardFor(RewardAdLocate.PropertyUpgrade, RaiseLevel);
             return;
         }
         RefreshLevelAndUpgradePrice();

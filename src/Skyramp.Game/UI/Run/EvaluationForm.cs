@@ -29,6 +29,8 @@ public partial class EvaluationForm : UIFormLogic
         public bool nextMapUnlocked;
         public int nextMapId;
         public EvaluationComplete? onEvaluationComplete;
+        /// <summary>The paid total itemised by kind of gain; the lines add up to <see cref="TotalCoinCanGain"/>.</summary>
+        public List<CoinLine>? coinLines;
 
         public int TotalCoinCanGain => coinGainCount + bonusCoinGainCount;
     }
@@ -52,7 +54,6 @@ public partial class EvaluationForm : UIFormLogic
     [NonSerialized] public int watchAdMultiple;
     [NonSerialized] public int loadingNextMapIconSpriteId = -1;
     [NonSerialized] public UISprite? loadedNextMapIconSprite;
-    [NonSerialized] private AdvertisementSystem? advertisement;
     [NonSerialized] private Coroutine? sequence;
 
     /// <summary>The collect options are on screen (the sequence has run to its end).</summary>
@@ -61,11 +62,11 @@ public partial class EvaluationForm : UIFormLogic
     public override void OnInit(object? userData)
     {
         base.OnInit(userData);
-        advertisement = AdvertisementSystem.Get();
         watchAdButton?.OnClick.AddListener(OnWatchAdClick);
         gainCoinButton?.OnClick.AddListener(OnGainCoinClick);
         gotoNextMapButton?.OnClick.AddListener(OnGoToNextMapClick);
         unlockNextMapButton?.OnClick.AddListener(OnGoToNextMapClick);
+        InitReplayControls();
     }
 
     public override void OnOpen(object? userData)
@@ -74,6 +75,7 @@ public partial class EvaluationForm : UIFormLogic
         if (userData is not OpenParameter p) throw new GameLogicException("open form EvaluationForm with incorrect parameter");
         openParameter = p;
         CollectOptionsShown = false;
+        OpenReplayControls(p);
         sequence = StartCoroutine(EvaluationSequence(p));
         SoundUtility.PlaySound(OpenSoundId);
     }
@@ -155,12 +157,12 @@ public partial class EvaluationForm : UIFormLogic
             if (nextMapIconImage != null) nextMapIconImage.Color = new Color(1, 1, 1, 0);
             if (!LevelTable.valueDic.TryGetValue(p.nextMapId, out var row))
                 throw new TableKeyNotFoundException(typeof(LevelTable), p.nextMapId);
-            // Without a picture of the map the panel keeps its generic map icon.
-            if (!AssetDatabase.Exists(AssetPathUtility.GetSpritePath("Map/" + row.Icon)))
+            // Without a picture of the map (logged once) the panel keeps its generic map icon.
+            if (!PictureShelf.Exists(ChooseLevelForm.PicturePath(row), "map " + row.Id))
             {
                 if (nextMapIconImage != null) nextMapIconImage.TweenFade(1f, 0.3f);
             }
-            else loadingNextMapIconSpriteId = ResourceUtility.LoadSprite("Map/" + row.Icon, asset =>
+            else loadingNextMapIconSpriteId = ResourceUtility.LoadSprite(ChooseLevelForm.PicturePath(row), asset =>
             {
                 loadingNextMapIconSpriteId = -1;
                 if (asset is not UISprite sprite) return;
@@ -180,7 +182,7 @@ public partial class EvaluationForm : UIFormLogic
         {
             if (text == null) return;
             if (metres) NumberText.WriteMetres1(text, v);
-            else text.Value = NumberText.Int((int)MathF.Round(v, MidpointRounding.ToEven));
+            else text.SetNumber((int)MathF.Round(v, MidpointRounding.ToEven));
         });
         yield return tween.WaitForCompletion();
     }
@@ -207,44 +209,43 @@ public partial class EvaluationForm : UIFormLogic
     public static void BurstCoin(int coinCount, Vector3 burstPoint, Action? onComplete) =>
         UIUtility.GetForm<CoinCountForm>(FormType.CoinCountForm)?.BurstCoinAndGain(coinCount, burstPoint, onComplete);
 
+    /// <summary>
+    /// Pays <paramref name="coinCount"/> coins: flown from <paramref name="burstPoint"/> into the coin counter,
+    /// or, without an open counter to fly to, added at once; <paramref name="onPaid"/> follows either way.
+    /// </summary>
+    public static void PayCoins(int coinCount, Vector3 burstPoint, Action onPaid)
+    {
+        if (UIUtility.GetForm<CoinCountForm>(FormType.CoinCountForm) == null)
+        {
+            GameDataSystem.Get()?.IncreaseCoin(coinCount);
+            onPaid();
+        }
+        else BurstCoin(coinCount, burstPoint, onPaid);
+    }
+
     private void Close() => UIUtility.CloseForm(FormType.EvaluationForm);
 
     private void OnWatchAdClick()
     {
-        var ads = advertisement;
-        if (ads == null || !ads.CanShowReward()) return;
         var p = openParameter;
         var button = watchAdButton;
+        if (p == null || button == null) return;
         EnableButtons(false);
-        ads.ShowReward(success =>
-        {
-            if (success && p != null && button != null)
+        bool started = AdvertisementSystem.ShowRewardFor(RewardAdLocate.EvaluationMultiple,
+            () =>
             {
-                ReportRewardAdClose();
-                int coins = watchAdMultiple * p.TotalCoinCanGain;
-                BurstCoin(coins, button.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, true));
+                PayCoins(watchAdMultiple * p.TotalCoinCanGain, button.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, true));
                 Close();
-            }
-            EnableButtons(true);
-        });
+            },
+            _ => EnableButtons(true));
+        if (!started) EnableButtons(true);
     }
-
-    partial void ReportRewardAdClose();
 
     private void OnGainCoinClick()
     {
         var p = openParameter;
         if (p == null || gainCoinButton == null) return;
-        // Without a coin counter the burst has nowhere to go: the coins are added at once and the run goes on.
-        if (UIUtility.GetForm<CoinCountForm>(FormType.CoinCountForm) == null)
-        {
-            GameDataSystem.Get()?.IncreaseCoin(p.TotalCoinCanGain);
-            p.onEvaluationComplete?.Invoke(false, false);
-        }
-        else
-        {
-            BurstCoin(p.TotalCoinCanGain, gainCoinButton.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, false));
-        }
+        PayCoins(p.TotalCoinCanGain, gainCoinButton.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, false));
         Close();
     }
 

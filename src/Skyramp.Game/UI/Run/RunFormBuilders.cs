@@ -35,7 +35,7 @@ public static class RunFormBuilders
     private static UISprite Icon(string name) => UIFormFactories.Sprite("Main/" + name);
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    private static Text Label(RectTransform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
+    internal static Text Label(RectTransform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Color color,
         TextAnchor align = TextAnchor.MiddleCenter)
     {
         var rt = UIFactory.Rect(name, parent, anchor, pos, size);
@@ -52,7 +52,7 @@ public static class RunFormBuilders
         return img;
     }
 
-    private static Image Picture(RectTransform parent, string name, UISprite sprite, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
+    internal static Image Picture(RectTransform parent, string name, UISprite? sprite, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
     {
         var rt = UIFactory.Rect(name, parent, anchor, pos, size);
         var img = UIFactory.AddImage(rt, color, sprite);
@@ -270,6 +270,7 @@ public static class RunFormBuilders
         var bottom = new Vector2(0.5f, 0);
         var ad = UIFactory.Rect("WatchAdButton", window, bottom, new Vector2(0, 400), new Vector2(700, 130));
         form.watchAdButton = UIFactory.AddButton(ad, Violet, Sprite("RoundedRect"), "", 0, White);
+        RewardAdButtonStatusRefresher.Attach(form.watchAdButton);
         Picture(ad, "Video", Icon("Video"), new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(80, 80), White);
         form.watchAdMultipleText = Label(ad, "Multiple", "x3", new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(140, 100), 64, Gold);
         form.watchAdButtonCoinCountText = Label(ad, "Coins", "0", new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(330, 100), 64, White);
@@ -285,13 +286,23 @@ public static class RunFormBuilders
         var unlock = UIFactory.Rect("UnlockNextMap", window, bottom, new Vector2(0, 190), new Vector2(820, 260));
         UIFactory.AddImage(unlock, Gold, Sprite("RoundedRect")).raycastTarget = false;
         Label(unlock, "Title", "NEW MAP UNLOCKED!", new Vector2(0.5f, 1), new Vector2(110, -60), new Vector2(600, 80), 52, White);
-        form.nextMapIconImage = Picture(unlock, "NextMapIcon", Icon("Map"), new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(190, 190), White);
+        // The map's picture (16:9) replaces the map icon when it has loaded.
+        form.nextMapIconImage = Picture(unlock, "NextMapIcon", Icon("Map"), new Vector2(0, 0.5f), new Vector2(125, 0), new Vector2(200, 112), White);
+        form.nextMapIconImage.preserveAspect = true;
         var play = UIFactory.Rect("UnlockNextMapButton", unlock, new Vector2(0.5f, 0), new Vector2(110, 80), new Vector2(480, 110));
         form.unlockNextMapButton = UIFactory.AddButton(play, Green, Sprite("RoundedRect"), "PLAY", 58, White);
         form.unlockNextMapRootTransform = unlock;
 
         var fxRoot = UIFactory.Stretched("Fx", root);
-        form.allStaticElements.Add(fxRoot.GameObject.AddComponent<FxPlayer>());
+        var fxPlayer = fxRoot.GameObject.AddComponent<FxPlayer>();
+        // Five confetti bursts over the window's corners and top, played in shuffled turns.
+        fxPlayer.fxs.Add(UIConfetti.Burst("ConfettiTopLeft", fxRoot, new Vector2(0, 1), new Vector2(220, -420), 0));
+        fxPlayer.fxs.Add(UIConfetti.Burst("ConfettiTopRight", fxRoot, new Vector2(1, 1), new Vector2(-220, -420), 1));
+        fxPlayer.fxs.Add(UIConfetti.Burst("ConfettiTop", fxRoot, new Vector2(0.5f, 1), new Vector2(0, -300), 2));
+        fxPlayer.fxs.Add(UIConfetti.Burst("ConfettiLeft", fxRoot, new Vector2(0, 0.5f), new Vector2(160, 100), 3));
+        fxPlayer.fxs.Add(UIConfetti.Burst("ConfettiRight", fxRoot, new Vector2(1, 0.5f), new Vector2(-160, 100), 4));
+        form.allStaticElements.Add(fxPlayer);
+        EvaluationReplayControlsBuilder.Add(form, root, window);
         return form.GameObject;
     }
 
@@ -326,12 +337,15 @@ public static class RunFormBuilders
         var display = rt.GameObject.AddComponent<SheepCoinDisplay>();
         var layout = rt.GameObject.AddComponent<HorizontalIconRow>();
         layout.spacing = 100;
-        var icon = UIFactory.Rect("SheepIcon", rt, Center, Vector2.Zero, new Vector2(84, 84));
+        // White sheep on dark badges: a found sheep must show on the white window.
+        var icon = UIFactory.Rect("SheepIcon", rt, Center, Vector2.Zero, new Vector2(92, 92));
+        UIFactory.AddImage(icon, Ink, Sprite("Circle")).raycastTarget = false;
         var sheep = icon.GameObject.AddComponent<SheepIcon>();
-        sheep.iconImage = UIFactory.AddImage(icon, White, Icon("Sheep"));
+        var picture = UIFactory.Rect("Sheep", icon, Center, Vector2.Zero, new Vector2(70, 70));
+        sheep.iconImage = UIFactory.AddImage(picture, White, Icon("Sheep"));
         sheep.iconImage.raycastTarget = false;
         display.sheepIconTemplate = sheep;
-        display.sheepCoinDimColor = Ink.WithAlpha(0.25f);
+        display.sheepCoinDimColor = White.WithAlpha(0.22f);
         form.allStaticElements.Add(display);
     }
 }

@@ -4,18 +4,27 @@ using Skyramp.Engine.UI;
 
 namespace Skyramp.Game;
 
-/// <summary>Keeps a rewarded-ad button gray and disabled until an ad can be shown.</summary>
+/// <summary>
+/// Keeps a rewarded-ad button gray and disabled exactly while no rewarded ad can be shown: checked at the
+/// first frame after it is enabled and then every <see cref="checkInterval"/> seconds.
+/// </summary>
 public class RewardAdButtonStatusRefresher : MonoBehaviour
 {
-    /// <summary>Asks the advertisement system whether a rewarded ad can be shown (wired by the ad system).</summary>
-    public static Func<AdvertisementSystem, bool> CanShowReward = static _ => false;
-
     public Button? targetButton;
 
     /// <summary>Seconds between checks.</summary>
     public float checkInterval = 1f;
 
     [SerializeField] private float checkTimer;
+
+    /// <summary>Puts a refresher on <paramref name="button"/>'s object, aimed at it.</summary>
+    public static RewardAdButtonStatusRefresher Attach(Button button)
+    {
+        var r = button.GameObject.AddComponent<RewardAdButtonStatusRefresher>();
+        r.targetButton = button;
+        r.SetAvailable(false);
+        return r;
+    }
 
     protected override void OnEnable()
     {
@@ -28,8 +37,8 @@ public class RewardAdButtonStatusRefresher : MonoBehaviour
         checkTimer += Time.DeltaTime;
         if (checkTimer < checkInterval) return;
         checkTimer = 0;
-        var ads = AdvertisementSystem.Get();
-        if (ads != null && CanShowReward(ads)) SetAvailable(true);
+        // Gray again when the ad went away (shown, or its load failed), not only lit once.
+        SetAvailable(AdvertisementSystem.Get()?.CanShowReward() ?? false);
     }
 
     protected override void OnDisable()
@@ -90,10 +99,30 @@ public class EmptyButton : EmptyGraphic
 {
 }
 
-/// <summary>Plays the button click sound on each click.</summary>
+/// <summary>Plays the button click sound on each click (not when a button on the same object is switched off).</summary>
 public class ClickSoundPlayer : UIBehaviour, IPointerClickHandler
 {
-    public void OnPointerClick(PointerEventData eventData) => SoundUtility.PlayButtonClickAudio();
+    private static readonly List<Button> ButtonsBuffer = new();
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        var button = GetComponent<Button>();
+        if (button != null && !button.IsInteractable()) return;
+        SoundUtility.PlayButtonClickAudio();
+    }
+
+    /// <summary>Gives every button under <paramref name="root"/> (inactive ones too) a click sound, once.</summary>
+    public static void AddToEveryButton(GameObject root)
+    {
+        ButtonsBuffer.Clear();
+        root.GetComponentsInChildren(ButtonsBuffer, true);
+        for (int i = 0; i < ButtonsBuffer.Count; i++)
+        {
+            var go = ButtonsBuffer[i].GameObject;
+            if (go.GetComponent<ClickSoundPlayer>() == null) go.AddComponent<ClickSoundPlayer>();
+        }
+        ButtonsBuffer.Clear();
+    }
 }
 
 /// <summary>The sheep icon of the sheep tallies.</summary>

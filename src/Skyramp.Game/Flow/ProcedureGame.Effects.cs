@@ -1,6 +1,0 @@
-namespace Skyramp.Game;
-
-public partial class ProcedureGame
-{
-    partial void AddFlightEffectComponents(CarEntity car) => car.AddComponent(new CarCollideAudioPlayer());
-}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using System.Text;
+using Skyramp.Engine;
+using Skyramp.Framework;
+
+namespace Skyramp.Game;
+
+/// <summary>
+/// Records the run from the touch to the evaluation: after the late update of every frame that stepped
+/// physics (about 50 a second), the pose of the car and each of its visible parts, of every other moving
+/// body and of the camera; and the run's events (stunts, crashes, dropped parts, fire, the explosion, sheep,
+/// and at the end every coin gain with its amount). The set of objects is fixed at the touch; a sample
+/// allocates nothing.
+/// </summary>
+public sealed class ReplayRecorder
+{
+    /// <summary>A crash is a car collision at least this fast (m/s), at most one marker per <see cref="CrashGap"/> seconds.</summary>
+    public const float CrashSpeed = 5f;
+    public const float CrashGap = 0.3f;
+
+    private static readonly int[] RecordedEvents =
+    [
+        GameEventID.OnCarFrontFlip, GameEventID.OnCarBackFlip, GameEventID.OnCarBarrelRoll,
+        GameEventID.OnCarCollisionEnter, GameEventID.OnCarPartDropped, GameEventID.OnSheepCoinPicked,
+    ];
+
+    private readonly Transform[] targets;
+    private readonly Action onAfterLateUpdate;
+    private readonly EventHandler<GameEventArgs> onEvent;
+    private readonly CarEntity? car;
+    private GameHost? host;
+    private EventPool? pool;
+    private double startTime;
+    private float lastFixedTime = float.NaN;
+    private float lastCrash = float.NegativeInfinity;
+    private bool wasOnFire, wasExploding;
+
+    private ReplayRecorder(Transform[] targets, string[] paths, CarEntity? car)
+    {
+        this.targets = targets;
+        Paths = paths;
+        this.car = car;
+        Clip = new ReplayClip(targets.Length);
+        onAfterLateUpdate = OnAfterLateUpdate;
+        onEvent = OnEvent;
+    }
+
+    /// <summary>The recording of the latest run (still recording until the evaluation), or null before the first.</summary>
+    public static ReplayRecorder? Current { get; private set; }
+
+    public ReplayClip Clip { get; }
+    public bool Recording { get; private set; }
+
+    /// <summary>The tracked objects, parents before children; their poses are the clip's objects by index.</summary>
+    public IReadOnlyList<Transform> Targets => targets;
+
+    /// <summary>Each target's name path from its scene root (the car's from the car's root), which a replay file keeps.</summary>
+    public string[] Paths { get; }
+
+    /// <summary>The map level and car of the run.</summary>
+    public int Map { get; private set; }
+    public int Car { get; private set; }
+
+    /// <summary>Game time (seconds since the host started) of the recording's time 0.</summary>
+    public double StartTime => startTime;
+
+    /// <summary>Starts recording the run of <paramref name="car"/>; the previous recording is stopped and let go.</summary>
+    public static ReplayRecorder Begin(CarEntity? car)
+    {
+        Current?.Stop();
+        var list = new List<Transform>();
+        var paths = new List<string>();
+        var seen = new HashSet<Transform>();
+        if (car != null) AddSubtree(car.CachedTransform, car.CachedTransform, list, paths, seen);
+        var h = GameHost.Current ?? throw new InvalidOperationException("replay: no game host to record");
+        var bodies = h.Physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var t = bodies[i].Transform;
+            if (seen.Add(t))
+            {
+                list.Add(t);
+                paths.Add(PathOf(t, null));
+            }
+        }
+        if (list.Count == 0) throw new InvalidOperationException("replay: nothing moves in this run");
+        var r = new ReplayRecorder(list.ToArray(), paths.ToArray(), car);
+        var data = GameDataSystem.Get();
+        r.Map = data?.CurrentMapLevel ?? 0;
+        r.Car = data?.CurrentCarId ?? 0;
+        r.Start(h);
+        Current = r;
+        return r;
+    }
+
+    private static void AddSubtree(Transform t, Transform root, List<Transform> list, List<string> paths, HashSet<Transform> seen)
+    {
+        if (t == root || t.GameObject.GetComponent<MeshRenderer>() != null || t.GameObject.GetComponent<Rigidbody>() != null)
+        {
+            if (seen.Add(t))
+            {
+                list.Add(t);
+                paths.Add(PathOf(t, root));
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++) AddSubtree(t.GetChild(i), root, list, paths, seen);
+    }
+
+    /// <summary>
+    /// "car:" and the path below the car's root, or "scene:" and the path from the scene roots; names joined by
+    /// '/', each with "#k" when k earlier siblings (or scene roots) share its name.
+    /// </summary>
+    public static string PathOf(Transform t, Transform? carRoot)
+    {
+        var sb = new StringBuilder();
+        for (var p = t; p != null && p != carRoot; p = p.Parent)
+        {
+            int k = SameNameBefore(p);
+            if (k > 0) sb.Insert(0, "#" + k);
+            sb.Insert(0, p.GameObject.Name);
+            sb.Insert(0, '/');
+        }
+        return (carRoot != null ? "car:" : "scene:") + (sb.Length > 0 ? sb.ToString(1, sb.Length - 1) : "");
+    }
+
+    private static int SameNameBefore(Transform t)
+    {
+        var name = t.GameObject.Name;
+        int k = 0;
+        if (t.Parent != null)
+        {
+            var parent = t.Parent;
+            for (int i = 0; i < parent.ChildCount && parent.GetChild(i) != t; i++)
+                if (parent.GetChild(i).GameObject.Name == name) k++;
+            return k;
+        }
+        foreach (var root in ReplayFile.SceneRoots())
+        {
+            if (root == t.GameObject) return k;
+            if (root.Name == name) k++;
+        }
+        return k;
+    }
+
+    private void Start(GameHost h)
+    {
+        host = h;
+        pool = GameFramework.Event;
+        startTime = Time.TimeAsDouble;
+        Recording = true;
+        h.AfterLateUpdate += onAfterLateUpdate;
+        for (int i = 0; i < RecordedEvents.Length; i++) pool.Subscribe(RecordedEvents[i], onEvent);
+        Sample();
+    }
+
+    /// <summary>Stops recording; the coin gains of the run (game times) become events with their amounts.</summary>
+    public void Stop(IReadOnlyList<CoinGain>? gains = null)
+    {
+        if (!Recording) return;
+        Recording = false;
+        if (host != null) host.AfterLateUpdate -= onAfterLateUpdate;
+        host = null;
+        if (pool != null && ReferenceEquals(pool, GameFramework.Event))
+        {
+            for (int i = 0; i < RecordedEvents.Length; i++) pool.Unsubscribe(RecordedEvents[i], onEvent);
+        }
+        pool = null;
+        if (gains != null)
+        {
+            for (int i = 0; i < gains.Count; i++)
+            {
+                var g = gains[i];
+                Clip.AddEvent(new ReplayEvent((float)(g.Time - startTime), ReplayEventKind.CoinGain, g.Coins, CarPosition()));
+            }
+        }
+        if (ReplayFile.SavePath is { } path)
+        {
+            try
+            {
+                ReplayFile.Save(path, Map, Car, Paths, Clip);
+                Log.Info($"replay: saved {Clip.Duration:0.0} s ({Clip.SampleCount} samples of {Clip.ObjectCount} objects, {Clip.EventCount} events) to {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"replay: cannot write {path}: {e.Message}");
+            }
+        }
+    }
+
+    private Vector3 CarPosition() => car.IsAlive() ? car!.CachedTransform.Position : Vector3.Zero;
+
+    private float Now => (float)(Time.TimeAsDouble - startTime);
+
+    private void OnAfterLateUpdate()
+    {
+        if (!Clip.IsValid)
+        {
+            Log.Error("replay: the recording lost its pose store to another one and stops");
+            Stop();
+            return;
+        }
+        if (Time.FixedTime == lastFixedTime) return;
+        Sample();
+        bool onFire = car.IsAlive() && car!.GetComponent<CarCollisionSetOnFire>(EntityComponentID.CarCollisionSetOnFire)?.IsOnFire == true;
+        if (onFire && !wasOnFire) Clip.AddEvent(new ReplayEvent(Now, ReplayEventKind.Fire, 0, CarPosition()));
+        wasOnFire = onFire;
+        // The car blows up through its self-destruction (after burning, or at a destroy trigger).
+        bool exploding = car.IsAlive() && car!.ContainComponent(EntityComponentID.CarSelfDestruction);
+        if (exploding && !wasExploding) Clip.AddEvent(new ReplayEvent(Now, ReplayEventKind.Explosion, 0, CarPosition()));
+        wasExploding = exploding;
+    }
+
+    /// <summary>Takes one sample now (the frame hook calls it after each physics step; benchmarks call it to time it).</summary>
+    internal void Sample()
+    {
+        lastFixedTime = Time.FixedTime;
+        int slot = Clip.BeginSample(Time.TimeAsDouble - startTime);
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var t = targets[i];
+            if (t.IsDestroyed) continue; // keeps its last pose
+            Clip.SetPose(slot, i, t.Position, t.Rotation);
+        }
+        var cam = Camera.Main;
+        if (cam != null) Clip.SetCamera(slot, cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView);
+    }
+
+    private void OnEvent(object? sender, GameEventArgs e)
+    {
+        switch (e)
+        {
+            case OnCarFrontFlipEventArgs: Mark(ReplayEventKind.FrontFlip); break;
+            case OnCarBackFlipEventArgs: Mark(ReplayEventKind.BackFlip); break;
+            case OnCarBarrelRollEventArgs: Mark(ReplayEventKind.BarrelRoll); break;
+            case OnCarPartDroppedEventArgs: Mark(ReplayEventKind.PartDropped); break;
+            case OnSheepCoinPickedEventArgs: Mark(ReplayEventKind.Sheep); break;
+            case OnCarCollisionEnterEventArgs c when c.collision != null:
+                float now = Now;
+                if (c.collision.RelativeVelocity.Length() < CrashSpeed || now - lastCrash < CrashGap) return;
+                lastCrash = now;
+                Mark(ReplayEventKind.Crash);
+                break;
+        }
+    }
+
+    private void Mark(ReplayEventKind kind) => Clip.AddEvent(new ReplayEvent(Now, kind, 0, CarPosition()));
+}

@@ -1,0 +1,72 @@
+using Sheep;
+using Skyramp.Engine;
+using Skyramp.Framework;
+using Skyramp.Game;
+
+namespace Skyramp.Tests.Sheep;
+
+/// <summary>Sheep in the shipped game: the built-in player's first run on map 1 lands on the sheep that stands on its line.</summary>
+public class SheepRunTests
+{
+    private static TestHost Boot(string dataDir)
+    {
+        var t = new TestHost(boot: true, configure: o => o.DataDir = dataDir);
+        t.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame game && game.CurrentGameStatus == GameStatus.Ready, 60 * 30, "ready");
+        return t;
+    }
+
+    [Fact]
+    public void CarHitsSheep_PaysOneCoinOnce_SheepStaysGoneNextRunAndAfterReload()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skyramp-tests", "sheep-" + Environment.ProcessId + "-" + Environment.CurrentManagedThreadId);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        try
+        {
+            int picks = 0;
+            SheepController? picked = null;
+            EventHandler<GameEventArgs> onPicked = (_, e) =>
+            {
+                if (e is not OnSheepCoinPickedEventArgs p) return;
+                picks++;
+                picked = p.pickedSheep;
+            };
+            using (var t = Boot(dir))
+            {
+                var game = (ProcedureGame)GameFramework.Procedure.CurrentProcedure!;
+                var data = GameDataSystem.Get()!;
+                var map = Map.Current!;
+                Assert.Equal(3, map.Sheeps.Count);
+                int sheepCoins = data.SheepCoinCount;
+                GameFramework.Event.Subscribe(GameEventID.OnSheepCoinPicked, onPicked);
+                var player = AutoPlayer.Create();
+                t.RunUntil(() => game.CurrentGameStatus == GameStatus.Evaluating, 60 * 60, "evaluation");
+                Assert.Equal(1, picks);
+                Assert.Same(map.Sheeps[0], picked);
+                Assert.True(data.IsSheepGot(0, 1));
+                Assert.Equal(sheepCoins + 1, data.SheepCoinCount);
+                var banner = UIUtility.GetForm<SheepCoinGetForm>(FormType.SheepCoinGetForm);
+                Assert.NotNull(banner);
+                t.RunUntil(() => game.CurrentGameStatus == GameStatus.Ready, 60 * 60, "next run");
+                Assert.Same(map, Map.Current);
+                Assert.False(map.Sheeps[0].MoveRoot!.GameObject.ActiveSelf);
+                GameObject.Destroy(player.GameObject);
+                GameFramework.Event.Unsubscribe(GameEventID.OnSheepCoinPicked, onPicked);
+                data.SaveDataImmediate();
+            }
+            using (var t = Boot(dir))
+            {
+                var data = GameDataSystem.Get()!;
+                Assert.True(data.IsSheepGot(0, 1));
+                Assert.Equal(1, data.SheepCoinCount);
+                var sheep = Map.Current!.Sheeps[0];
+                Assert.True(sheep.IsGot);
+                Assert.False(sheep.MoveRoot!.GameObject.ActiveSelf);
+                Assert.False(Map.Current.Sheeps[1].IsGot);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
