@@ -95,7 +95,10 @@ public sealed class SystemEntry : MonoBehaviour
             for (int i = 0; i < systemDic.SlotCount; i++)
             {
                 var s = systemDic.SlotAt(i);
-                if (s != null && s.Available) s.OnUpdate(deltaTime);
+                if (s == null || !s.Available) continue;
+                long since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
+                s.OnUpdate(deltaTime);
+                if (AllocationProfile.Enabled) AllocationProfile.RecordOf(s.GetType(), typeof(SystemBase), since);
             }
         }
         catch (Exception e)
