@@ -39,8 +39,8 @@ public static class Log
         lock (Gate)
         {
             file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            // The previous run's log stays as "<path>.1": the log of a run that crashed is not lost.
+            file = new StreamWriter(DataFiles.OpenNewLog(path), new UTF8Encoding(false)) { AutoFlush = true };
             FilePath = path;
         }
     }

@@ -28,6 +28,8 @@ public abstract class GameHost : IDisposable
         Tweens.Reset();
         RenderRegistry.Reset();
         Log.ResetCounters();
+        FatalError.Reset();
+        ScreenNotice.Reset();
         GameRandom.Reset(options.Seed);
 
         Application.IsHeadless = options.Headless;
@@ -38,6 +40,8 @@ public abstract class GameHost : IDisposable
         Directory.CreateDirectory(Application.PersistentDataPath);
         if (options.LogToFile) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "skyramp.log"));
         Screen.SetSize(options.Width, options.Height);
+        var content = Path.Combine(Application.ContentRoot, "Assets", "Game");
+        if (!Directory.Exists(content)) FatalError.Raise(content, "the game's content folder is missing");
 
         World = new World();
         World.Current = World;
@@ -70,6 +74,22 @@ public abstract class GameHost : IDisposable
 
     /// <summary>Runs until stopped; returns the process exit code.</summary>
     public abstract int Run();
+
+    /// <summary>
+    /// Runs frames until <paramref name="stop"/> holds, at most <paramref name="maxFrames"/>, or until the game
+    /// enters its error state; an exception that escapes a frame enters it. Returns false in the error state.
+    /// </summary>
+    public bool RunGuarded(Func<bool> stop, int maxFrames, Func<float> frameTime)
+    {
+        ArgumentNullException.ThrowIfNull(stop);
+        ArgumentNullException.ThrowIfNull(frameTime);
+        for (int i = 0; i < maxFrames && FatalError.Current == null && !stop(); i++)
+        {
+            try { RunFrame(frameTime()); }
+            catch (Exception e) { FatalError.Raise(e, "the frame loop"); }
+        }
+        return FatalError.Current == null;
+    }
 
     /// <summary>One whole frame of <paramref name="unscaledDeltaTime"/> seconds.</summary>
     public void RunFrame(float unscaledDeltaTime)

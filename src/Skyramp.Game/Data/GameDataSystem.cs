@@ -33,6 +33,7 @@ public partial class GameDataSystem : SystemBase
         encryptionBytes = Encoding.UTF8.GetBytes(DeviceInfo.UniqueIdentifier);
         saveFilePath = Path.Combine(Application.PersistentDataPath, SaveFileName);
         focusHandler = OnApplicationFocus;
+        UnsavedAtExit = null;
     }
 
     public override int ID => SystemID.GameDataSystem;
@@ -62,7 +63,8 @@ public partial class GameDataSystem : SystemBase
     {
         base.OnRemove();
         Application.FocusChanged -= focusHandler;
-        SaveDataImmediate();
+        UnsavedAtExit = SaveDataImmediate() || keepUnreadableInPlace ? null : SaveFailure;
+        ScreenNotice.Clear(SaveNoticeOwner);
     }
 
     public override void OnUpdate(float deltaTime)
@@ -86,6 +88,7 @@ public partial class GameDataSystem : SystemBase
             needSave = false;
             SaveDataImmediate();
         }
+        else RetryFailedSave(elapsed);
     }
 
     private void OnApplicationFocus(bool focused)
@@ -221,7 +224,7 @@ public partial class GameDataSystem : SystemBase
         GameFramework.Event.Fire(this, OnSheepCoinCountChangedEventArgs.Create(persistenceData.sheepCoin));
     }
 
-    private static int SaturatingAdd(int balance, int delta) => (int)Math.Clamp((long)balance + delta, 0, int.MaxValue);
+    private static int SaturatingAdd(int balance, int delta) => Math.Max(0, Coins.Add(balance, delta));
 
     public void TryUpdateHighestJumpDistance(float distance)
     {

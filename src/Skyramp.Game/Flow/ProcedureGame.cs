@@ -18,6 +18,8 @@ public partial class ProcedureGame : ProcedureBase
     public const float BlackMaskDuration = 0.3f;
 
     private const int DefaultLayerMask = 1;
+    // What the error state names when a step of the run fails without naming a file.
+    private const string RunFlow = "the run (loading the map and the car)";
     private const int EndLayerMask = 8192;
 
     private GameStatus currentGameStatus = GameStatus.Unknown;
@@ -63,7 +65,7 @@ public partial class ProcedureGame : ProcedureBase
         base.OnEnter(owner);
         CurrentGameStatus = GameStatus.Loading;
         EnterCore();
-        LoadAsync().Forget();
+        LoadAsync().ForgetCritical(RunFlow);
         GameFramework.Event.Subscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);
         GameFramework.Event.Subscribe(GameEventID.OnCarStopped, onCarStopped);
         GameFramework.Event.Subscribe(GameEventID.OnTouchDown, onPlayerTouchDown);
@@ -87,16 +89,16 @@ public partial class ProcedureGame : ProcedureBase
     // ---- requests from the forms ----
 
     /// <summary>Reloads the player car: with <paramref name="carId"/> as override, else the saved current car.</summary>
-    public virtual void ChangeCar(int? carId = null) => ChangeCarAsync(carId).Forget();
+    public virtual void ChangeCar(int? carId = null) => ChangeCarAsync(carId).ForgetCritical(RunFlow);
 
     /// <summary>Restarts on the current map level, reloading its scene.</summary>
-    public virtual void ChangeLevel() => RestartAsync(true).Forget();
+    public virtual void ChangeLevel() => RestartAsync(true).ForgetCritical(RunFlow);
 
     /// <summary>Skips the rest of the run: self-destruct in flight, restart on the ramp, nothing otherwise.</summary>
     public virtual void Skip()
     {
-        if (currentGameStatus == GameStatus.CarJumpOut) SelfDestructionAndEvaluationAsync().Forget();
-        else if (currentGameStatus == GameStatus.CarEngineStarted) RestartAsync(false).Forget();
+        if (currentGameStatus == GameStatus.CarJumpOut) SelfDestructionAndEvaluationAsync().ForgetCritical(RunFlow);
+        else if (currentGameStatus == GameStatus.CarEngineStarted) RestartAsync(false).ForgetCritical(RunFlow);
     }
 
     // ---- loading ----
@@ -223,7 +225,7 @@ public partial class ProcedureGame : ProcedureBase
         switch (args.gameTrigger.TriggerType)
         {
             case GameTriggerType.Destroy:
-                SelfDestructionAndEvaluationAsync().Forget();
+                SelfDestructionAndEvaluationAsync().ForgetCritical(RunFlow);
                 break;
             case GameTriggerType.StartAcceleration:
                 // One launch per run: a second kicker trigger finds the flight set-up in place and is ignored.
@@ -269,7 +271,7 @@ public partial class ProcedureGame : ProcedureBase
     {
         if (e is not OnCarStoppedEventArgs) return;
         if (currentGameStatus == GameStatus.Evaluating) return;
-        EvaluationAsync(true).Forget();
+        EvaluationAsync(true).ForgetCritical(RunFlow);
     }
 
     private double runStartTime;
@@ -341,7 +343,7 @@ public partial class ProcedureGame : ProcedureBase
         await GameTask.Delay(1f);
         if (data != null && (unlockNewMap || clickGoToNextMap)) data.CurrentMapLevel = data.CurrentMapLevel + 1;
         if (!rewardAdPlayed) await ShowInterstitialIfAnyAsync();
-        RestartAsync(unlockNewMap || clickGoToNextMap).Forget();
+        RestartAsync(unlockNewMap || clickGoToNextMap).ForgetCritical(RunFlow);
     }
 
     partial void ReportGameEvaluation();
@@ -349,13 +351,14 @@ public partial class ProcedureGame : ProcedureBase
     /// <summary>Where the interstitial between runs is shown once the ad service offers it.</summary>
     private Task ShowInterstitialIfAnyAsync() => Task.CompletedTask;
 
-    /// <summary>The run's coins: the multiplier times the coins gained, rounded half to even.</summary>
+    /// <summary>The run's coins: the multiplier times the coins gained, rounded half to even; saturates at the int range.</summary>
     public static int RunReward(float evaluationCoinMultiplier, int inGameCoinGain) =>
-        (int)MathF.Round(evaluationCoinMultiplier * inGameCoinGain, MidpointRounding.ToEven);
+        Coins.Saturate(MathF.Round(evaluationCoinMultiplier * inGameCoinGain, MidpointRounding.ToEven));
 
-    /// <summary>The bonus on top: a tenth of the bonus level times the reward, rounded half to even.</summary>
+    /// <summary>The bonus on top: a tenth of the bonus level times the reward, rounded half to even; saturates at the int range.</summary>
     public static int RunBonus(int bonusLevel, int coin) =>
-        (int)MathF.Round(bonusLevel / 10f * coin, MidpointRounding.ToEven);
+        Coins.Saturate(MathF.Round(bonusLevel / 10f * coin, MidpointRounding.ToEven));
+
 
     /// <summary>Beside the car on static ground: the first hit below without a rigid body, else the point itself.</summary>
     public static Vector3 EndFlagPosition(Vector3 carPosition)
@@ -459,5 +462,5 @@ public sealed record RunResult(int Map, int Car, float JumpDistance, int Coins, 
     int FrontFlips, int BackFlips, int BarrelRolls, float DriftDistance, double Seconds, bool RewardAdPlayed, bool ClickGoToNextMap)
 {
     /// <summary>Coins paid into the save data when collected plainly.</summary>
-    public int Paid => Coins + Bonus;
+    public int Paid => Skyramp.Game.Coins.Add(Coins, Bonus);
 }

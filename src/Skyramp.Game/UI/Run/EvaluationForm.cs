@@ -30,7 +30,7 @@ public partial class EvaluationForm : UIFormLogic
         public int nextMapId;
         public EvaluationComplete? onEvaluationComplete;
 
-        public int TotalCoinCanGain => coinGainCount + bonusCoinGainCount;
+        public int TotalCoinCanGain => Coins.Add(coinGainCount, bonusCoinGainCount);
     }
 
     public Text? jumpDistanceText, highestJumpDistanceText, rewardCoinCountText, bonusCoinCountText;
@@ -103,7 +103,7 @@ public partial class EvaluationForm : UIFormLogic
         watchAdMultiple = DrawWatchAdMultiple(setting);
         if (watchAdMultipleText != null) watchAdMultipleText.Value = "x" + NumberText.Int(watchAdMultiple);
         if (gainCoinButtonCoinCountText != null) gainCoinButtonCoinCountText.Value = NumberText.Int(p.TotalCoinCanGain);
-        if (watchAdButtonCoinCountText != null) watchAdButtonCoinCountText.Value = NumberText.Int(watchAdMultiple * p.TotalCoinCanGain);
+        if (watchAdButtonCoinCountText != null) watchAdButtonCoinCountText.Value = NumberText.Int(Coins.Multiply(watchAdMultiple, p.TotalCoinCanGain));
 
         if (windowRoot != null && windowRootOutPoint != null) windowRoot.Position = UIPoint.World(windowRootOutPoint);
         if (jumpDistanceText != null) jumpDistanceText.Value = "0";
@@ -221,7 +221,7 @@ public partial class EvaluationForm : UIFormLogic
             if (success && p != null && button != null)
             {
                 ReportRewardAdClose();
-                int coins = watchAdMultiple * p.TotalCoinCanGain;
+                int coins = Coins.Multiply(watchAdMultiple, p.TotalCoinCanGain);
                 BurstCoin(coins, button.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, true));
                 Close();
             }
