@@ -370,7 +370,7 @@ public sealed class ObjectTreeAsset
         if (type == typeof(float)) return ReadFloat(e, path);
         if (type == typeof(double))
         {
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d)) return d;
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d)) return d;
             return (double)ReadFloat(e, path);
         }
         if (type.IsPrimitive || type == typeof(decimal)) return ReadInteger(e, type, path);
@@ -398,7 +398,8 @@ public sealed class ObjectTreeAsset
             int i = 0;
             foreach (var k in keysElement.EnumerateArray())
             {
-                var f = Floats(k, 4, $"{path}.keys[{i}]");
+                // Curve tangents may be infinite (a step); curves reach neither physics nor meshes.
+                var f = Floats(k, 4, $"{path}.keys[{i}]", inRange: false);
                 keys[i++] = new Keyframe(f[0], f[1], f[2], f[3]);
             }
             return new AnimationCurve(keys);
@@ -586,14 +587,16 @@ public sealed class ObjectTreeAsset
     private JsonElement Prop(JsonElement e, string name, string path) =>
         e.TryGetProperty(name, out var v) ? v : throw Fail(path, $"\"{name}\" is missing");
 
-    private float[] Floats(JsonElement e, int count, string path)
+    private float[] Floats(JsonElement e, int count, string path, bool inRange = true)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count) throw Fail(path, $"expected an array of {count} numbers");
         var f = new float[count];
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
+            // Vectors, rotations, colours and mesh data reach the physics engine and the renderer as they are.
             f[i] = ReadFloat(item, $"{path}[{i}]");
+            if (inRange && FiniteNumbers.Fault(f[i]) is { } fault) throw Fail($"{path}[{i}]", fault);
             i++;
         }
         return f;
@@ -606,7 +609,7 @@ public sealed class ObjectTreeAsset
         {
             switch (e.GetString())
             {
-                case "NaN": return float.NaN;
+                case "NaN": throw Fail(path, "NaN is not a usable number");
                 case "Infinity": return float.PositiveInfinity;
                 case "-Infinity": return float.NegativeInfinity;
             }

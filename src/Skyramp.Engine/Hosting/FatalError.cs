@@ -76,7 +76,7 @@ public static partial class FatalError
         return (null, reason);
     }
 
-    /// <summary>A reason that starts with another asset's path ("Assets/Game/X.mesh: ...") is about that asset.</summary>
+    /// <summary>A reason that names another asset's fault ("...: asset Assets/Game/X.mesh: ...") is about that asset.</summary>
     private static Fault Innermost(string file, string reason)
     {
         for (int guard = 0; guard < 16; guard++)
@@ -92,7 +92,7 @@ public static partial class FatalError
     private static string StripPrefix(string message, string file) =>
         message.StartsWith(file + ": ", StringComparison.Ordinal) ? message[(file.Length + 2)..] : message;
 
-    [GeneratedRegex(@"^(Assets/[^:\n]+?): (.+)$", RegexOptions.Singleline)]
+    [GeneratedRegex(@"(?<![\w/])(Assets/[^:\s]+): (.+)$", RegexOptions.Singleline)]
     private static partial Regex NestedAsset();
 
     internal static void Reset() => Current = null;
