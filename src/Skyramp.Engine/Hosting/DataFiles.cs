@@ -55,6 +55,27 @@ public static class DataFiles
         return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite);
     }
 
+    /// <summary>The name of the lock file that keeps a second instance off a data folder.</summary>
+    public const string LockFileName = "skyramp.lock";
+
+    /// <summary>
+    /// Takes the data folder's lock for this process (released when the stream is closed or the process
+    /// ends, however it ends). Throws <see cref="IOException"/> when another instance holds it.
+    /// </summary>
+    public static FileStream Lock(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, LockFileName);
+        if (new FileInfo(path).LinkTarget != null) File.Delete(path);
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new IOException($"another Skyramp is running on the data folder {dataFolder} ({LockFileName} is held)", e);
+        }
+    }
+
     /// <summary>A file or a link (even a dangling one) at <paramref name="path"/>.</summary>
     private static bool Exists(string path)
     {

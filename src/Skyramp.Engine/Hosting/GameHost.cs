@@ -13,12 +13,17 @@ public abstract class GameHost : IDisposable
     private readonly SynchronizationContext? previousContext;
     private double physicsAccumulator;
     private bool disposed;
+    private readonly FileStream dataLock;
     private int droppedPhysicsFrames;
 
     protected GameHost(HostOptions options)
     {
         if (Current != null && !Current.disposed) throw new InvalidOperationException("another host is still running in this process");
         Options = options;
+        // Two instances on one data folder would overwrite each other's progress: the second is refused.
+        var dataDir = string.IsNullOrEmpty(options.DataDir) ? HostOptions.DefaultDataDir() : Path.GetFullPath(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        dataLock = DataFiles.Lock(dataDir);
         Current = this;
 
         Time.Reset();
@@ -35,7 +40,7 @@ public abstract class GameHost : IDisposable
         Application.IsHeadless = options.Headless;
         Application.IsEditor = options.Dev;
         Application.Platform = options.Platform;
-        Application.PersistentDataPath = string.IsNullOrEmpty(options.DataDir) ? HostOptions.DefaultDataDir() : Path.GetFullPath(options.DataDir);
+        Application.PersistentDataPath = dataDir;
         Application.ContentRoot = string.IsNullOrEmpty(options.ContentRoot) ? AppContext.BaseDirectory : Path.GetFullPath(options.ContentRoot);
         Directory.CreateDirectory(Application.PersistentDataPath);
         if (options.LogToFile) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "skyramp.log"));
@@ -189,6 +194,7 @@ public abstract class GameHost : IDisposable
         if (World.Current == World) World.Current = null;
         if (Current == this) Current = null;
         Log.CloseFile();
+        dataLock.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -17,7 +17,7 @@ public partial class GameDataSystem
     /// <summary>Where the file as it was before the mends of this run was kept, or null.</summary>
     public string? RepairedSaveCopyPath { get; private set; }
 
-    /// <summary>The mends made to this run's save data, one line each ("field: old value -> new value").</summary>
+    /// <summary>The mends made to this run's save data, one line each, starting with the field's name.</summary>
     public IReadOnlyList<string> Repairs => repairs;
 
     /// <summary>Mends the values that need no table; called right after the file is read.</summary>
@@ -40,7 +40,7 @@ public partial class GameDataSystem
             if (!distinct.Contains(level)) distinct.Add(level);
         if (distinct.Count != d.panoramaCameraPlayedLevelIds.Count)
         {
-            repairs.Add($"{nameof(d.panoramaCameraPlayedLevelIds)}: repeated levels removed");
+            Note($"{nameof(d.panoramaCameraPlayedLevelIds)}: repeated levels removed");
             d.panoramaCameraPlayedLevelIds = distinct;
         }
     }
@@ -75,13 +75,13 @@ public partial class GameDataSystem
             foreach (int id in unknown)
             {
                 d.unlockedCarIds.Remove(id);
-                repairs.Add($"{nameof(d.unlockedCarIds)}: car {id.ToString(CultureInfo.InvariantCulture)} does not exist, removed");
+                Note($"{nameof(d.unlockedCarIds)}: car {id.ToString(CultureInfo.InvariantCulture)} does not exist, removed");
             }
             if (d.unlockedCarIds.Count == 0)
             {
                 int first = CarTable.valueDic.ContainsKey(1) ? 1 : CarTable.valueList[0].Id;
                 d.unlockedCarIds.Add(first);
-                repairs.Add($"{nameof(d.unlockedCarIds)}: no car left, car {first.ToString(CultureInfo.InvariantCulture)} unlocked");
+                Note($"{nameof(d.unlockedCarIds)}: no car left, car {first.ToString(CultureInfo.InvariantCulture)} unlocked");
             }
             if (!d.unlockedCarIds.Contains(d.currentCarId))
             {
@@ -107,10 +107,15 @@ public partial class GameDataSystem
 
     private T Mend<T>(string field, T was, T now) where T : IFormattable
     {
-        repairs.Add($"{field}: {was.ToString(null, CultureInfo.InvariantCulture)} -> {now.ToString(null, CultureInfo.InvariantCulture)}");
-        Log.Warning($"{saveFilePath}: {field} {was.ToString(null, CultureInfo.InvariantCulture)} cannot be used; mended to {now.ToString(null, CultureInfo.InvariantCulture)}");
-        KeepOriginalOnce();
+        Note($"{field}: {was.ToString(null, CultureInfo.InvariantCulture)} cannot be used, mended to {now.ToString(null, CultureInfo.InvariantCulture)}");
         return now;
+    }
+
+    private void Note(string repair)
+    {
+        repairs.Add(repair);
+        Log.Warning($"{saveFilePath}: {repair}");
+        KeepOriginalOnce();
     }
 
     /// <summary>Writes the file as it was read beside the save, the first time this run mends it.</summary>

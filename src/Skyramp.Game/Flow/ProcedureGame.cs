@@ -149,6 +149,9 @@ public partial class ProcedureGame : ProcedureBase
         currentLoadedSceneName = row.Scene;
         await UIUtility.ShowBlackMaskAsync(BlackMaskDuration);
         UIUtility.CloseForm(FormType.LoadingForm);
+        // A scene that loads but lacks what a run needs is a damaged map file, and is reported as one.
+        if (Map.Current?.StartPoint == null || MapCamera.Current == null)
+            throw new AssetLoadException(AssetPathUtility.GetSceneAssetPath(row.Scene), "holds no Map with a start point and a map camera");
     }
 
     private async Task LoadPlayerCarAsync(Vector3 position, Quaternion rotation, int? overrideCarId)
@@ -263,9 +266,17 @@ public partial class ProcedureGame : ProcedureBase
         if (car != null && car.ContainComponent(EntityComponentID.CarSelfDestruction)) return;
         SystemEntry.RemoveSystem(SystemID.CheckGameEndSystem);
         car?.AddComponent(new CarSelfDestruction());
+        int run = runSerial;
         await GameTask.Delay(1f);
+        // A restart meanwhile began a fresh run: this stop belonged to the old one.
+        if (run != runSerial) return;
         GameFramework.Event.Fire(this, OnCarStoppedEventArgs.Create());
     }
+
+    // Bumped at every restart, so a delayed step of one run can tell that a new run began.
+    private int runSerial;
+    private bool restarting;
+    private bool reloadRequestedDuringRestart;
 
     private void OnCarStopped(object? sender, GameEventArgs e)
     {
@@ -394,6 +405,33 @@ public partial class ProcedureGame : ProcedureBase
 
     private async Task RestartAsync(bool reloadScene)
     {
+        // One restart at a time: one asked for meanwhile (two level changes in one frame) is remembered and
+        // runs afterwards only if the map it asks for is not the one just loaded.
+        if (restarting)
+        {
+            reloadRequestedDuringRestart |= reloadScene;
+            return;
+        }
+        restarting = true;
+        reloadRequestedDuringRestart = false;
+        try { await RestartCoreAsync(reloadScene); }
+        finally { restarting = false; }
+        if (reloadRequestedDuringRestart && !CurrentMapLoaded())
+        {
+            reloadRequestedDuringRestart = false;
+            await RestartAsync(true);
+        }
+    }
+
+    private bool CurrentMapLoaded()
+    {
+        int level = GameDataSystem.Get()?.CurrentMapLevel ?? 1;
+        return LevelTable.valueDic.TryGetValue(level, out var row) && row.Scene == currentLoadedSceneName;
+    }
+
+    private async Task RestartCoreAsync(bool reloadScene)
+    {
+        runSerial++;
         await UIUtility.ShowBlackMaskAsync(BlackMaskDuration);
         if (endFlagEntity != null)
         {

@@ -21,6 +21,7 @@ public static class TrueTypeCheck
         public ReadOnlySpan<byte> Loca;
         public int NumGlyphs;
         public bool LongLoca;
+        public int MaxBox;
     }
 
     /// <summary>Null when <paramref name="file"/> is a TrueType font the rasteriser can read, else why not.</summary>
@@ -38,15 +39,16 @@ public static class TrueTypeCheck
             uint offset = U32(file, r + 8), length = U32(file, r + 12);
             if (offset > file.Length || length > file.Length - offset) return $"table {Tag(file, r)} runs past the end of the file";
             var body = file.Slice((int)offset, (int)length);
+            // The rasteriser takes the first table of each tag.
             switch (Tag(file, r))
             {
-                case "head": head = body; break;
-                case "maxp": maxp = body; break;
-                case "hhea": hhea = body; break;
-                case "hmtx": hmtx = body; break;
-                case "loca": loca = body; break;
-                case "glyf": glyf = body; break;
-                case "cmap": cmap = body; break;
+                case "head" when head.IsEmpty: head = body; break;
+                case "maxp" when maxp.IsEmpty: maxp = body; break;
+                case "hhea" when hhea.IsEmpty: hhea = body; break;
+                case "hmtx" when hmtx.IsEmpty: hmtx = body; break;
+                case "loca" when loca.IsEmpty: loca = body; break;
+                case "glyf" when glyf.IsEmpty: glyf = body; break;
+                case "cmap" when cmap.IsEmpty: cmap = body; break;
             }
         }
         if (head.Length < 54) return "no usable head table";
@@ -57,7 +59,11 @@ public static class TrueTypeCheck
         if (U16(head, 18) == 0) return "head: units per em is 0";
         int locaFormat = S16(head, 50);
         if (locaFormat is not (0 or 1)) return "head: unknown glyph location format";
-        var font = new Font { File = file, Glyf = glyf, Loca = loca, NumGlyphs = U16(maxp, 4), LongLoca = locaFormat == 1 };
+        // The rasteriser scales by the line height (ascent - descent): zero or tiny would blow every glyph
+        // up to a bitmap too large to allocate, which it then writes through anyway.
+        int lineHeight = S16(hhea, 4) - S16(hhea, 6);
+        if (lineHeight < 16) return $"hhea: the line height {lineHeight} is not usable";
+        var font = new Font { File = file, Glyf = glyf, Loca = loca, NumGlyphs = U16(maxp, 4), LongLoca = locaFormat == 1, MaxBox = 4 * lineHeight };
         if (font.NumGlyphs == 0) return "maxp: no glyphs";
         int metrics = U16(hhea, 34);
         if (metrics == 0 || metrics > font.NumGlyphs) return "hhea: the number of metrics is outside 1 to the glyph count";
@@ -87,6 +93,8 @@ public static class TrueTypeCheck
         if (end - start < 10) return "shorter than a glyph header";
         var g = f.Glyf.Slice((int)start, (int)(end - start));
         int contours = S16(g, 0);
+        int width = S16(g, 6) - S16(g, 2), height = S16(g, 8) - S16(g, 4);
+        if (width < 0 || height < 0 || width > f.MaxBox || height > f.MaxBox) return $"the bounding box {width} x {height} is not usable";
         if (contours >= 0) return Simple(g, contours);
         if (depth >= MaxCompositeDepth) return "composite glyphs nest too deep (a cycle?)";
         int pos = 10;
