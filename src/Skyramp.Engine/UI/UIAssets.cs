@@ -190,7 +190,7 @@ internal static class UIAssetLoaders
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(full));
+                using var doc = JsonDocument.Parse(AssetFile.ReadAllBytes(full, sidecar));
                 if (doc.RootElement.TryGetProperty("border", out var b))
                 {
                     if (b.ValueKind != JsonValueKind.Array || b.GetArrayLength() != 4) throw new AssetLoadException(sidecar, "border: needs four numbers (left, bottom, right, top)");

@@ -49,7 +49,7 @@ public static class ResourceUtility
         {
             var full = AssetPath.Resolve(path);
             if (!File.Exists(full)) throw new AssetLoadException(path, "file not found");
-            bytes = File.ReadAllBytes(full);
+            bytes = AssetFile.ReadAllBytes(full, path);
         }
         catch (Exception e) when (e is AssetLoadException or IOException or UnauthorizedAccessException)
         {

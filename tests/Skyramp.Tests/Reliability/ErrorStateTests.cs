@@ -38,6 +38,7 @@ public class ErrorStateTests
         { "Scene/Map1.scene", "{", "Assets/Game/Scene/Map1.scene", "" },
         { "Scene/MapCommon/Crate.mesh", "nan", "Assets/Game/Scene/MapCommon/Crate.mesh", "NaN" },
         { "Entity/Cars/Car01.prefab", "", "Assets/Game/Entity/Cars/Car01.prefab", "" },
+        { "Table/Car.bytes", "fifo", "Assets/Game/Table/Car.bytes", "not a regular file" },
     };
 
     [Theory]
@@ -49,8 +50,14 @@ public class ErrorStateTests
         var bytes = File.ReadAllBytes(full);
         if (damage == "cut") bytes = bytes[..(bytes.Length / 2)];
         else if (damage == "nan") BitConverter.TryWriteBytes(bytes.AsSpan(bytes.Length - 24, 4), float.NaN); // a bounds value
-        else bytes = System.Text.Encoding.UTF8.GetBytes(damage);
-        File.WriteAllBytes(full, bytes);
+        else if (damage != "fifo") bytes = System.Text.Encoding.UTF8.GetBytes(damage);
+        if (damage == "fifo")
+        {
+            // A pipe with no writer: reading it would block the frame for ever.
+            File.Delete(full);
+            Process.Start("mkfifo", full)!.WaitForExit();
+        }
+        else File.WriteAllBytes(full, bytes);
 
         using var t = new TestHost(boot: true, o =>
         {

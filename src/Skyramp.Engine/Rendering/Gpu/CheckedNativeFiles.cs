@@ -73,11 +73,11 @@ internal static class CheckedNativeFiles
                 fault = "file not found";
                 return null;
             }
-            bytes = File.ReadAllBytes(file);
+            bytes = AssetFile.ReadAllBytes(file, file);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (AssetLoadException e)
         {
-            fault = "cannot be read: " + e.Message;
+            fault = e.Reason;
             return null;
         }
         fault = check(bytes);
