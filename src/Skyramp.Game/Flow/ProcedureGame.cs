@@ -184,8 +184,16 @@ public partial class ProcedureGame : ProcedureBase
 
     private async Task OpenReadyFormsAsync()
     {
-        if (!UIUtility.IsFormOpenedOrOpening(FormType.MainForm)) await UIUtility.OpenFormAsync(FormType.MainForm);
-        if (!UIUtility.IsFormOpenedOrOpening(FormType.ControlForm)) await UIUtility.OpenFormAsync(FormType.ControlForm);
+        if (!UIUtility.IsFormOpenedOrOpening(FormType.MainForm)) await RequireFormAsync(FormType.MainForm);
+        if (!UIUtility.IsFormOpenedOrOpening(FormType.ControlForm)) await RequireFormAsync(FormType.ControlForm);
+    }
+
+    /// <summary>Opens a form a run cannot be played without; one that fails to open is a damaged file and ends the game.</summary>
+    private static async Task RequireFormAsync(int formType)
+    {
+        if (await UIUtility.OpenFormAsync(formType) != null || UISystem.Get() == null) return;
+        UIConfig.GetUiAssetNameAndDepth(formType, out var name, out _);
+        throw new AssetLoadException(AssetPathUtility.GetFormAssetPath(name), UISystem.Get()?.OpenFailure(formType) ?? "could not be opened");
     }
 
     /// <summary>The form has a builder or a form file (forms of later work are skipped until they exist).</summary>

@@ -22,11 +22,17 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
     // run nor the error state by then is idling.
     private const int FramesToReady = 1500;
 
+    // Every so many cases the built-in player then drives, launches and crashes until the evaluation, so
+    // damage that only shows in flight (in the physics step, in a crash) is reached too.
+    private const int DefaultPlayEvery = 8;
+    private const int FramesToEvaluation = 60 * 60;
+
     [Fact]
     public void DamagedContentFile_EitherPlaysOnOrEndsInTheErrorStateNamingAFile()
     {
         int seed = EnvInt("SKYRAMP_FUZZ_SEED", DefaultSeed);
         int cases = EnvInt("SKYRAMP_FUZZ_CASES", DefaultCases);
+        int playEvery = EnvInt("SKYRAMP_FUZZ_PLAY_EVERY", DefaultPlayEvery);
         using var content = FuzzContent.Copy();
         var random = new Random(seed);
         var idle = new List<string>();
@@ -43,7 +49,7 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
             var label = $"case {n}: map {map}, {file} {how}";
             try
             {
-                var outcome = RunCase(content.Root, map);
+                var outcome = RunCase(content.Root, map, play: n % playEvery == 0);
                 perKind[Path.GetExtension(file)] = perKind.GetValueOrDefault(Path.GetExtension(file)) + 1;
                 switch (outcome)
                 {
@@ -74,7 +80,7 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
     private sealed class IdleException(string message) : Exception(message);
 
     /// <summary>The fault the case ended with, or null when it reached the ready run.</summary>
-    private static Fault? RunCase(string contentRoot, int map)
+    private static Fault? RunCase(string contentRoot, int map, bool play)
     {
         using var t = new TestHost(configure: o =>
         {
@@ -91,6 +97,12 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
             var last = Log.Recent().LastOrDefault(l => l.Contains("ERROR", StringComparison.Ordinal)) ?? "no error logged";
             throw new IdleException($"neither ready nor in the error state after {FramesToReady} frames ({last})");
         }
+        if (!play) return null;
+        AutoPlayer.Create();
+        if (!t.Host.RunGuarded(() => CommonUtility.CurrentGameStatus() == GameStatus.Evaluating, FramesToEvaluation, () => t.Host.Options.HeadlessFrameTime))
+            return FatalError.Current;
+        if (CommonUtility.CurrentGameStatus() != GameStatus.Evaluating)
+            throw new IdleException($"the built-in player's run did not reach the evaluation in {FramesToEvaluation} frames (status {CommonUtility.CurrentGameStatus()})");
         return null;
     }
 
