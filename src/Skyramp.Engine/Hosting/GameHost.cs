@@ -42,11 +42,11 @@ public abstract class GameHost : IDisposable
         Application.Platform = options.Platform;
         Application.PersistentDataPath = dataDir;
         Application.ContentRoot = string.IsNullOrEmpty(options.ContentRoot) ? AppContext.BaseDirectory : Path.GetFullPath(options.ContentRoot);
+        var content = Path.Combine(Application.ContentRoot, "Assets", "Game");
+        if (!Directory.Exists(content)) FatalError.Raise(content, "the game's content folder is missing");
         Directory.CreateDirectory(Application.PersistentDataPath);
         if (options.LogToFile) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "skyramp.log"));
         Screen.SetSize(options.Width, options.Height);
-        var content = Path.Combine(Application.ContentRoot, "Assets", "Game");
-        if (!Directory.Exists(content)) FatalError.Raise(content, "the game's content folder is missing");
 
         World = new World();
         World.Current = World;

@@ -177,7 +177,7 @@ public partial class GameDataSystem
         if (SaveFailure == null) Log.Error($"{saveFilePath}: cannot be written ({error}); trying again every {SaveRetrySeconds:0} s");
         SaveFailure = error;
         saveRetryTimer = SaveRetrySeconds;
-        ScreenNotice.Show(SaveNoticeOwner, "Your progress cannot be saved (see the log). Trying again...");
+        ScreenNotice.Show(SaveNoticeOwner, "Your progress cannot be saved. Trying again...");
         return false;
     }
 

@@ -221,7 +221,7 @@ public partial class EvaluationForm : UIFormLogic
             if (success && p != null && button != null)
             {
                 ReportRewardAdClose();
-                int coins = Coins.Multiply(watchAdMultiple, p.TotalCoinCanGain);
+                int coins = watchAdMultiple * p.TotalCoinCanGain;
                 BurstCoin(coins, button.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, true));
                 Close();
             }
