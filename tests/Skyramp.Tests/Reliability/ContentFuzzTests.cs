@@ -33,7 +33,7 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         int seed = EnvInt("SKYRAMP_FUZZ_SEED", DefaultSeed);
         int cases = EnvInt("SKYRAMP_FUZZ_CASES", DefaultCases);
         int playEvery = EnvInt("SKYRAMP_FUZZ_PLAY_EVERY", DefaultPlayEvery);
-        using var content = FuzzContent.Copy();
+        using var content = ContentCopy.Copy();
         var random = new Random(seed);
         var idle = new List<string>();
         int playedOn = 0, errors = 0, namedDamagedFile = 0;
@@ -152,13 +152,13 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
 }
 
-/// <summary>A copy of the shipped content in a temporary folder, and the files a run on each map reads.</summary>
-internal sealed partial class FuzzContent : IDisposable
+/// <summary>A copy of the shipped content in a temporary folder (removed on dispose), and the files a run on each map reads.</summary>
+internal sealed partial class ContentCopy : IDisposable
 {
     private readonly string[] global;
     private readonly Dictionary<int, string[]> perMap = new();
 
-    private FuzzContent(string root)
+    private ContentCopy(string root)
     {
         Root = root;
         var game = Path.Combine(root, "Assets", "Game");
@@ -179,7 +179,7 @@ internal sealed partial class FuzzContent : IDisposable
 
     public string Full(string assetPath) => Path.Combine(Root, assetPath);
 
-    public static FuzzContent Copy()
+    public static ContentCopy Copy()
     {
         var root = Path.Combine(Path.GetTempPath(), "skyramp-tests", "fuzz-" + Guid.NewGuid().ToString("N"));
         var from = Path.Combine(AppContext.BaseDirectory, "Assets", "Game");
@@ -189,7 +189,7 @@ internal sealed partial class FuzzContent : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(file, to);
         }
-        return new FuzzContent(root);
+        return new ContentCopy(root);
     }
 
     /// <summary>A file kind first (so the many meshes do not crowd out the five tables), then a file of it.</summary>

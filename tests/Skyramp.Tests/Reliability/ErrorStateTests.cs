@@ -45,7 +45,7 @@ public class ErrorStateTests
     [MemberData(nameof(Damages))]
     public void ADamagedFileTheGameNeeds_EndsInTheErrorStateNamingIt(string file, string damage, string named, string reason)
     {
-        using var content = FuzzContent.Copy();
+        using var content = ContentCopy.Copy();
         var full = content.Full("Assets/Game/" + file);
         var bytes = File.ReadAllBytes(full);
         if (damage == "cut") bytes = bytes[..(bytes.Length / 2)];
