@@ -96,6 +96,31 @@ public class ErrorStateTests
     }
 
     [Fact]
+    public void ASecondInstance_OnTheSameDataFolder_EndsWithOneLine_AndExitCode2()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "skyramp-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var dll = Path.Combine(AppContext.BaseDirectory, "Skyramp.dll");
+        var host = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "--headless", "--save-stress", "--data-dir", data }) info.ArgumentList.Add(a);
+        using var first = Process.Start(info)!;
+        try
+        {
+            Assert.StartsWith("saved ", first.StandardOutput.ReadLine()); // running, with the folder's lock
+            var (code, line) = RunGame("--headless", "--frames", "1", "--data-dir", data);
+            Assert.Equal(2, code);
+            Assert.Contains("another Skyramp is running", line);
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
     public void HeadlessRun_EndsWithOneLineNamingTheFault_AndExitCode1()
     {
         var data = Path.Combine(Path.GetTempPath(), "skyramp-tests", Guid.NewGuid().ToString("N"));
@@ -108,6 +133,13 @@ public class ErrorStateTests
 
             var (formCode, formLine) = RunGame("--headless", "--frames", "1", "--data-dir", data, "--form", "NoSuchForm");
             Assert.Equal((2, "skyramp: no form is named 'NoSuchForm'"), (formCode, formLine));
+
+            // A save that cannot be written all run long ends the run with exit code 1 and says so.
+            var blocked = Path.Combine(data, "blocked");
+            Directory.CreateDirectory(Path.Combine(blocked, GameDataSystem.SaveFileName));
+            var (saveCode, saveLine) = RunGame("--headless", "--frames", "60", "--data-dir", blocked);
+            Assert.Equal(1, saveCode);
+            Assert.StartsWith("skyramp: progress not saved: ", saveLine);
         }
         finally
         {
