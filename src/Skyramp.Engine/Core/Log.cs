@@ -55,6 +55,21 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// An error about one damaged file, written the first time only: the loader and the renderer both meet
+    /// a damaged picture, and the player's log should say it once.
+    /// </summary>
+    public static void ErrorOnce(string file, string message)
+    {
+        lock (Gate)
+        {
+            if (!ReportedFiles.Add(file)) return;
+        }
+        Write(LogLevel.Error, message);
+    }
+
+    private static readonly HashSet<string> ReportedFiles = new(StringComparer.Ordinal);
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -103,6 +118,7 @@ public static class Log
             WarningCount = 0;
             ErrorCount = 0;
             RecentLines.Clear();
+            ReportedFiles.Clear();
         }
     }
 }

@@ -190,7 +190,7 @@ internal static class UIAssetLoaders
     /// </remarks>
     private static object LoadSprite(string path, byte[] bytes)
     {
-        if (PngCheck.Fault(bytes) is { } picture) Log.Error($"sprite {path}: {picture}; a magenta checker stands in");
+        if (PngCheck.Fault(bytes) is { } picture) Log.ErrorOnce(path, $"{path}: {picture}; a magenta checker stands in");
         var border = Vector4.Zero;
         var sidecar = Path.ChangeExtension(path, ".sprite");
         if (AssetPath.TryResolve(sidecar, out var full, out _) && File.Exists(full))

@@ -297,7 +297,7 @@ internal sealed unsafe partial class UIDrawer : IDisposable
         {
             var full = AssetPath.TryResolve(sprite.TexturePath, out var resolved, out var refusal) ? resolved : string.Empty;
             if (full.Length == 0) Log.Error($"sprite texture {sprite.TexturePath}: refused: {refusal}");
-            tex = CheckedNativeFiles.LoadTexture(full, "sprite texture " + sprite.TexturePath, out _);
+            tex = CheckedNativeFiles.LoadTexture(full, sprite.TexturePath, out _);
             RL.GenTextureMipmaps(ref tex);
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
             RL.SetTextureWrap(tex, TextureWrap.Clamp); // no bleeding from the opposite edge
@@ -325,7 +325,7 @@ internal sealed unsafe partial class UIDrawer : IDisposable
         var full = AssetPath.TryResolve(font.Path, out var resolved, out _) ? resolved : Path.Combine(Application.ContentRoot, font.Path);
         // One report per font file, not one per size.
         bool standIn = badFonts.Contains(font.Path);
-        f = standIn ? RL.GetFontDefault() : CheckedNativeFiles.LoadFont(full, "font " + font.Path, px, Codepoints, out standIn);
+        f = standIn ? RL.GetFontDefault() : CheckedNativeFiles.LoadFont(full, font.Path, px, Codepoints, out standIn);
         if (standIn) badFonts.Add(font.Path);
         else
         {

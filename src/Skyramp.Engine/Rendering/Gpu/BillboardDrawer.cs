@@ -35,7 +35,7 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         var path = configured.Length > 0 ? configured : Path.Combine(Application.ContentRoot, "Assets", "Game", "Fonts", "Quicksand-Bold.ttf");
         if (path.Length > 0 && File.Exists(path))
         {
-            font = CheckedNativeFiles.LoadFont(path, "world text font " + path, 64, null, out bool standIn);
+            font = CheckedNativeFiles.LoadFont(path, AssetPath.Normalize(Path.GetRelativePath(Application.ContentRoot, path)), 64, null, out bool standIn);
             ownFont = !standIn;
             if (ownFont) RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }

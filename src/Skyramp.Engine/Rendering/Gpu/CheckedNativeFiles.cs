@@ -11,8 +11,9 @@ namespace Skyramp.Engine;
 /// </summary>
 internal static class CheckedNativeFiles
 {
-    /// <summary>A texture from the PNG at <paramref name="file"/>, or the stand-in (Id of the stand-in, logged) when it cannot be used.</summary>
-    public static Raylib_cs.Texture2D LoadTexture(string file, string what, out bool standIn)
+    /// <summary>A texture from the PNG at <paramref name="file"/>, or the stand-in (logged) when it cannot be used.</summary>
+    /// <param name="assetPath">The file's asset path, which names it in the log (once, whoever meets it first).</param>
+    public static Raylib_cs.Texture2D LoadTexture(string file, string assetPath, out bool standIn)
     {
         var bytes = Read(file, static b => PngCheck.Fault(b), out var fault);
         if (bytes != null)
@@ -30,7 +31,7 @@ internal static class CheckedNativeFiles
             }
             fault = "the picture could not be decoded";
         }
-        Log.Error($"{what}: {fault}; a magenta checker stands in");
+        Log.ErrorOnce(assetPath, $"{assetPath}: {fault}; a magenta checker stands in");
         standIn = true;
         var checker = RL.GenImageChecked(64, 64, 8, 8, new Raylib_cs.Color(255, 0, 255, 255), new Raylib_cs.Color(40, 0, 40, 255));
         var stand = RL.LoadTextureFromImage(checker);
@@ -39,7 +40,7 @@ internal static class CheckedNativeFiles
     }
 
     /// <summary>A font from the TrueType file at <paramref name="file"/>, or raylib's built-in font (logged) when it cannot be used.</summary>
-    public static unsafe Font LoadFont(string file, string what, int size, int[]? codepoints, out bool standIn)
+    public static unsafe Font LoadFont(string file, string assetPath, int size, int[]? codepoints, out bool standIn)
     {
         var bytes = Read(file, static b => TrueTypeCheck.Fault(b), out var fault);
         if (bytes != null)
@@ -58,7 +59,7 @@ internal static class CheckedNativeFiles
             }
             fault = "the font could not be rasterised";
         }
-        Log.Error($"{what}: {fault}; the built-in font stands in");
+        Log.ErrorOnce(assetPath, $"{assetPath}: {fault}; the built-in font stands in");
         standIn = true;
         return RL.GetFontDefault();
     }

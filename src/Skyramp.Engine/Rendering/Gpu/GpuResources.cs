@@ -129,7 +129,7 @@ internal sealed class GpuTexture
             // Texture paths are asset paths like every other path content names: confined to the content folder.
             var file = AssetPath.TryResolve(tex.Path, out var resolved, out var refusal) ? resolved : string.Empty;
             if (file.Length == 0) Log.Error($"texture {tex.Path}: refused: {refusal}");
-            Handle = CheckedNativeFiles.LoadTexture(file, "texture " + tex.Path, out _);
+            Handle = CheckedNativeFiles.LoadTexture(file, tex.Path, out _);
             tex.Width = Handle.Width;
             tex.Height = Handle.Height;
             RL.GenTextureMipmaps(ref Handle);
