@@ -150,7 +150,9 @@ public sealed class ObjectTreeAsset
         {
             var fp = path + "." + p.Name;
             var f = FindField(type, p.Name) ?? throw Fail(fp, $"{type.Name} has no saved field '{p.Name}'");
+            drawnOnly = IsDrawnOnly(type, f);
             var value = ReadValue(p.Value, f.FieldType, fp, created, 0);
+            drawnOnly = false;
             if (created != null) f.SetValue(target, value);
         }
         if (created != null) (target as ISerializationCallbackReceiver)?.OnAfterDeserialize();
@@ -311,7 +313,9 @@ public sealed class ObjectTreeAsset
         {
             var fp = path + "." + p.Name;
             var f = FindField(type, p.Name) ?? throw Fail(fp, $"{type.Name} has no saved field '{p.Name}'");
+            drawnOnly = IsDrawnOnly(type, f);
             ReadValue(p.Value, f.FieldType, fp, null, 0);
+            drawnOnly = false;
         }
     }
 
@@ -513,7 +517,28 @@ public sealed class ObjectTreeAsset
     {
         var assetPath = ReadString(e, path);
         try { return AssetDatabase.Load(assetPath, type); }
+        catch (AssetLoadException ex) when (drawnOnly && type == typeof(Mesh))
+        {
+            // A mesh that is only drawn (a decoration) is something the game can run without: a magenta box
+            // stands in. A mesh that something collides with fails the whole file through its collider.
+            Log.ErrorOnce(assetPath, $"{assetPath}: {ex.Reason}; a magenta box stands in for it in {AssetPath}");
+            return StandInMesh();
+        }
         catch (AssetLoadException ex) { throw Fail(path, $"asset {assetPath}: {ex.Reason}"); }
+    }
+
+    // Set while the field being read is a mesh filter's mesh, which only the renderer uses.
+    private bool drawnOnly;
+
+    private static bool IsDrawnOnly(Type component, FieldInfo field) => component == typeof(MeshFilter) && field.FieldType == typeof(Mesh);
+
+    private static Mesh StandInMesh()
+    {
+        var mesh = MeshBuilder.Box(Vector3.One, 1, "Stand-in");
+        var colours = new Color[mesh.Vertices.Length];
+        Array.Fill(colours, new Color(1f, 0f, 1f, 1f));
+        mesh.Colors = colours;
+        return mesh;
     }
 
     private Mesh ReadMesh(JsonElement e, string path)

@@ -36,7 +36,7 @@ public class ErrorStateTests
         { "Table/Level.bytes", "cut", "Table/Level.bytes", "row" },
         { "Setting/GameSetting.asset", "{ \"nitrogenDefaultTime\": \"NaN\" }", "Setting/GameSetting.asset", "nitrogenDefaultTime" },
         { "Scene/Map1.scene", "{", "Assets/Game/Scene/Map1.scene", "" },
-        { "Scene/MapCommon/Crate.mesh", "nan", "Assets/Game/Scene/MapCommon/Crate.mesh", "NaN" },
+        { "Scene/Map1/Ramp.mesh", "nan", "Assets/Game/Scene/Map1/Ramp.mesh", "NaN" }, // the car drives on it
         { "Entity/Cars/Car01.prefab", "", "Assets/Game/Entity/Cars/Car01.prefab", "" },
         { "Table/Car.bytes", "fifo", "Assets/Game/Table/Car.bytes", "not a regular file" },
     };
@@ -69,6 +69,22 @@ public class ErrorStateTests
         Assert.Equal(named, fault.File);
         Assert.Contains(reason, fault.Reason);
         Assert.NotEqual(GameStatus.Ready, CommonUtility.CurrentGameStatus());
+    }
+
+    [Fact]
+    public void ADamagedDecorationMesh_IsDrawnAsAStandIn_AndTheGamePlaysOn()
+    {
+        using var content = ContentCopy.Copy();
+        var crown = content.Full("Assets/Game/Scene/MapCommon/Crown.mesh"); // tree tops: drawn, never collided with
+        File.WriteAllBytes(crown, File.ReadAllBytes(crown)[..40]);
+        using var t = new TestHost(boot: true, o => o.ContentRoot = content.Root);
+        t.RunUntil(() => CommonUtility.CurrentGameStatus() == GameStatus.Ready || FatalError.Current != null, 3000, "ready");
+        Assert.Null(FatalError.Current);
+        var line = Assert.Single(Log.Recent(), l => l.Contains("Crown.mesh", StringComparison.Ordinal));
+        Assert.Contains("a magenta box stands in", line);
+        var filters = new List<MeshFilter>();
+        t.World.FindObjectsOfType(filters);
+        Assert.Contains(filters, f => f.SharedMesh?.Name == "Stand-in");
     }
 
     private sealed class BrokenDevice : IInputSource
