@@ -166,6 +166,7 @@ public partial class GameDataSystem
                 DataFiles.WriteAtomic(saveFilePath, bytes);
                 if (SaveFailure != null) Log.Info($"{saveFilePath}: saved again");
                 SaveFailure = null;
+                UnsavedAtExit = null;
                 ScreenNotice.Clear(SaveNoticeOwner);
                 return true;
             }
@@ -176,6 +177,7 @@ public partial class GameDataSystem
         }
         if (SaveFailure == null) Log.Error($"{saveFilePath}: cannot be written ({error}); trying again every {SaveRetrySeconds:0} s");
         SaveFailure = error;
+        UnsavedAtExit = error;
         saveRetryTimer = SaveRetrySeconds;
         ScreenNotice.Show(SaveNoticeOwner, "Your progress cannot be saved. Trying again...");
         return false;
@@ -194,8 +196,9 @@ public partial class GameDataSystem
     public string? SaveFailure { get; private set; }
 
     /// <summary>
-    /// Why the save at the end of the last run could not be written, or null when it was: a headless run
-    /// then ends with a non-zero exit code.
+    /// Why the latest save could not be written, or null when it was. Read after the run has ended, it is
+    /// the save made when the system was removed: a run whose progress is not on disk then ends with a
+    /// non-zero exit code.
     /// </summary>
     public static string? UnsavedAtExit { get; private set; }
 

@@ -63,8 +63,7 @@ public partial class GameDataSystem : SystemBase
     {
         base.OnRemove();
         Application.FocusChanged -= focusHandler;
-        UnsavedAtExit = SaveDataImmediate() || keepUnreadableInPlace ? null : SaveFailure;
-        ScreenNotice.Clear(SaveNoticeOwner);
+        SaveDataImmediate();
     }
 
     public override void OnUpdate(float deltaTime)
