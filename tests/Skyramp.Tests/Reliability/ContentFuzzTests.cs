@@ -22,8 +22,8 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
     // run nor the error state by then is idling.
     private const int FramesToReady = 1500;
 
-    // Every so many cases the built-in player then drives, launches and crashes until the evaluation, so
-    // damage that only shows in flight (in the physics step, in a crash) is reached too.
+    // Every so many cases the built-in player then drives, launches, crashes and collects the evaluation,
+    // so damage that only shows in flight (in the physics step, in a crash) or after it is reached too.
     private const int DefaultPlayEvery = 8;
     private const int FramesToEvaluation = 60 * 60;
 
@@ -103,6 +103,11 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
             return FatalError.Current;
         if (CommonUtility.CurrentGameStatus() != GameStatus.Evaluating)
             throw new IdleException($"the built-in player's run did not reach the evaluation in {FramesToEvaluation} frames (status {CommonUtility.CurrentGameStatus()})");
+        // The built-in player collects the coins and the next run starts loading: the run ends whole.
+        if (!t.Host.RunGuarded(() => CommonUtility.CurrentGameStatus() == GameStatus.Loading, FramesToEvaluation, () => t.Host.Options.HeadlessFrameTime))
+            return FatalError.Current;
+        if (CommonUtility.CurrentGameStatus() != GameStatus.Loading)
+            throw new IdleException($"the evaluation did not end in {FramesToEvaluation} frames");
         return null;
     }
 

@@ -13,7 +13,7 @@ public class SaveRepairTests
     {
         // the save's members, the member mended, its value after the start-up
         { "\"currentMapLevel\": 999, \"unlockedMaxMapLevel\": 4", "currentMapLevel", "4" },
-        { "\"currentMapLevel\": 7, \"unlockedMaxMapLevel\": 99", "unlockedMaxMapLevel", "10" },
+        { "\"currentMapLevel\": 7, \"unlockedMaxMapLevel\": 99", "unlockedMaxMapLevel", "the number of maps" },
         { "\"currentMapLevel\": 0", "currentMapLevel", "1" },
         { "\"currentCarId\": 99", "currentCarId", "1" },
         { "\"currentCarId\": 3, \"unlockedCarIds\": [1]", "currentCarId", "1" },
@@ -36,6 +36,7 @@ public class SaveRepairTests
         t.Host.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "the game");
 
         var data = GameDataSystem.Get()!;
+        if (mended == "the number of maps") mended = Table.LevelTable.valueList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Contains(data.Repairs, r => r.StartsWith(field, StringComparison.Ordinal));
         Assert.Equal(original, File.ReadAllBytes(data.RepairedSaveCopyPath!));
         var saved = File.ReadAllText(t.SavePath);
