@@ -126,7 +126,9 @@ public sealed class SystemEntry : MonoBehaviour
                 var s = systemWaitToAddList[i];
                 if (systemDic.ContainsKey(s.ID))
                 {
-                    Log.Error($"system id {s.ID} ({s.GetType().Name}) is already registered; the second one is ignored");
+                    // It was told OnAdd when added: it is told OnRemove too, so its subscriptions end with it.
+                    Log.Error($"system id {s.ID} ({s.GetType().Name}) is already registered; the second one is removed again");
+                    SafeRemove(s);
                     continue;
                 }
                 systemDic.Add(s.ID, s);
