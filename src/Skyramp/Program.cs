@@ -78,6 +78,12 @@ if ((options.Map != null || options.Car != null) && !options.Host.Dev)
     return 2;
 }
 
+if (options.Extra.TryGetValue("form", out var askedForm) && FormPreviewMode.FindFormType(askedForm) < 0)
+{
+    Console.Error.WriteLine($"skyramp: no form is named '{askedForm}'");
+    return 2;
+}
+
 if (!options.Host.Headless)
 {
     var why = DisplayCheck.WhyNoDisplay();
@@ -116,6 +122,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 2;
 }
 
+int exitCode;
 using (host)
 {
     if (options.SaveStress) return SaveStress.Run(Console.Out);
@@ -175,5 +182,17 @@ using (host)
         code = 2;
     }
     Log.Info($"Skyramp stopping after {Time.FrameCount} frames, {Time.TimeAsDouble:0.00} s of game time");
-    return code;
+    exitCode = code;
 }
+// The error state ends with one line naming the damaged file, after everything else the run wrote.
+if (FatalError.Current is { } fault)
+{
+    Console.Error.WriteLine(fault.Line);
+    return 1;
+}
+if (GameDataSystem.UnsavedAtExit is { } unsaved)
+{
+    Console.Error.WriteLine($"skyramp: progress not saved: {unsaved}");
+    return 1;
+}
+return exitCode;

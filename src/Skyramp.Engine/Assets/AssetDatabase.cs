@@ -105,8 +105,7 @@ public static class AssetDatabase
         if (!File.Exists(full)) throw new AssetLoadException(path, Directory.Exists(full) ? "is a folder, not a file" : "file not found");
         var loader = FindLoader(path, type);
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new AssetLoadException(path, "cannot be read: " + e.Message, e); }
+        bytes = AssetFile.ReadAllBytes(full, path);
 
         object asset;
         // An asset that refers to itself on the way (prefab A holds B, B holds A) would never end.

@@ -122,7 +122,7 @@ public static class AssetJson
         {
             switch (reader.GetString())
             {
-                case "NaN": return float.NaN;
+                case "NaN": throw new JsonException("NaN is not a usable number");
                 case "Infinity": return float.PositiveInfinity;
                 case "-Infinity": return float.NegativeInfinity;
             }

@@ -69,6 +69,11 @@ public static class MeshFormat
                 if ((uint)t[i] >= (uint)nv) throw new AssetLoadException(assetPath, $"triangle index {i} is {t[i]}, outside the {nv} vertices");
             }
             if (nt % 3 != 0) throw new AssetLoadException(assetPath, $"{nt} triangle indices is not a whole number of triangles");
+            Check(assetPath, "vertex", v);
+            Check(assetPath, "normal", n);
+            Check(assetPath, "colour", c);
+            for (int i = 0; i < uv.Length; i++)
+                if (!FiniteNumbers.InRange(uv[i].X) || !FiniteNumbers.InRange(uv[i].Y)) throw new AssetLoadException(assetPath, $"uv {i}: {FiniteNumbers.Fault(uv[i].X) ?? FiniteNumbers.Fault(uv[i].Y)}");
             mesh.Vertices = v;
             mesh.Normals = n;
             mesh.UV = uv;
@@ -79,11 +84,32 @@ public static class MeshFormat
                 Center = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
                 Extents = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
             };
+            Check(assetPath, "bounds", [mesh.Bounds.Center, mesh.Bounds.Extents]);
             return mesh;
         }
         catch (EndOfStreamException)
         {
             throw new AssetLoadException(assetPath, "the mesh file is truncated");
+        }
+    }
+
+    /// <summary>Mesh data reaches the physics engine and the renderer as it is: every number finite and in range.</summary>
+    private static void Check(string assetPath, string what, Vector3[] values)
+    {
+        for (int i = 0; i < values.Length; i++)
+        {
+            var fault = FiniteNumbers.Fault(values[i].X) ?? FiniteNumbers.Fault(values[i].Y) ?? FiniteNumbers.Fault(values[i].Z);
+            if (fault != null) throw new AssetLoadException(assetPath, $"{what} {i}: {fault}");
+        }
+    }
+
+    private static void Check(string assetPath, string what, Color[] values)
+    {
+        for (int i = 0; i < values.Length; i++)
+        {
+            var c = values[i];
+            var fault = FiniteNumbers.Fault(c.R) ?? FiniteNumbers.Fault(c.G) ?? FiniteNumbers.Fault(c.B) ?? FiniteNumbers.Fault(c.A);
+            if (fault != null) throw new AssetLoadException(assetPath, $"{what} {i}: {fault}");
         }
     }
 

@@ -150,7 +150,9 @@ public sealed class ObjectTreeAsset
         {
             var fp = path + "." + p.Name;
             var f = FindField(type, p.Name) ?? throw Fail(fp, $"{type.Name} has no saved field '{p.Name}'");
+            drawnOnly = IsDrawnOnly(type, f);
             var value = ReadValue(p.Value, f.FieldType, fp, created, 0);
+            drawnOnly = false;
             if (created != null) f.SetValue(target, value);
         }
         if (created != null) (target as ISerializationCallbackReceiver)?.OnAfterDeserialize();
@@ -311,7 +313,9 @@ public sealed class ObjectTreeAsset
         {
             var fp = path + "." + p.Name;
             var f = FindField(type, p.Name) ?? throw Fail(fp, $"{type.Name} has no saved field '{p.Name}'");
+            drawnOnly = IsDrawnOnly(type, f);
             ReadValue(p.Value, f.FieldType, fp, null, 0);
+            drawnOnly = false;
         }
     }
 
@@ -370,7 +374,7 @@ public sealed class ObjectTreeAsset
         if (type == typeof(float)) return ReadFloat(e, path);
         if (type == typeof(double))
         {
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d)) return d;
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d)) return d;
             return (double)ReadFloat(e, path);
         }
         if (type.IsPrimitive || type == typeof(decimal)) return ReadInteger(e, type, path);
@@ -398,7 +402,8 @@ public sealed class ObjectTreeAsset
             int i = 0;
             foreach (var k in keysElement.EnumerateArray())
             {
-                var f = Floats(k, 4, $"{path}.keys[{i}]");
+                // Curve tangents may be infinite (a step); curves reach neither physics nor meshes.
+                var f = Floats(k, 4, $"{path}.keys[{i}]", inRange: false);
                 keys[i++] = new Keyframe(f[0], f[1], f[2], f[3]);
             }
             return new AnimationCurve(keys);
@@ -512,7 +517,28 @@ public sealed class ObjectTreeAsset
     {
         var assetPath = ReadString(e, path);
         try { return AssetDatabase.Load(assetPath, type); }
+        catch (AssetLoadException ex) when (drawnOnly && type == typeof(Mesh))
+        {
+            // A mesh that is only drawn (a decoration) is something the game can run without: a magenta box
+            // stands in. A mesh that something collides with fails the whole file through its collider.
+            Log.ErrorOnce(assetPath, $"{assetPath}: {ex.Reason}; a magenta box stands in for it in {AssetPath}");
+            return StandInMesh();
+        }
         catch (AssetLoadException ex) { throw Fail(path, $"asset {assetPath}: {ex.Reason}"); }
+    }
+
+    // Set while the field being read is a mesh filter's mesh, which only the renderer uses.
+    private bool drawnOnly;
+
+    private static bool IsDrawnOnly(Type component, FieldInfo field) => component == typeof(MeshFilter) && field.FieldType == typeof(Mesh);
+
+    private static Mesh StandInMesh()
+    {
+        var mesh = MeshBuilder.Box(Vector3.One, 1, "Stand-in");
+        var colours = new Color[mesh.Vertices.Length];
+        Array.Fill(colours, new Color(1f, 0f, 1f, 1f));
+        mesh.Colors = colours;
+        return mesh;
     }
 
     private Mesh ReadMesh(JsonElement e, string path)
@@ -586,14 +612,16 @@ public sealed class ObjectTreeAsset
     private JsonElement Prop(JsonElement e, string name, string path) =>
         e.TryGetProperty(name, out var v) ? v : throw Fail(path, $"\"{name}\" is missing");
 
-    private float[] Floats(JsonElement e, int count, string path)
+    private float[] Floats(JsonElement e, int count, string path, bool inRange = true)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count) throw Fail(path, $"expected an array of {count} numbers");
         var f = new float[count];
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
+            // Vectors, rotations, colours and mesh data reach the physics engine and the renderer as they are.
             f[i] = ReadFloat(item, $"{path}[{i}]");
+            if (inRange && FiniteNumbers.Fault(f[i]) is { } fault) throw Fail($"{path}[{i}]", fault);
             i++;
         }
         return f;
@@ -606,7 +634,7 @@ public sealed class ObjectTreeAsset
         {
             switch (e.GetString())
             {
-                case "NaN": return float.NaN;
+                case "NaN": throw Fail(path, "NaN is not a usable number");
                 case "Infinity": return float.PositiveInfinity;
                 case "-Infinity": return float.NegativeInfinity;
             }

@@ -39,8 +39,8 @@ public static class Log
         lock (Gate)
         {
             file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            // The previous run's log stays as "<path>.1": the log of a run that crashed is not lost.
+            file = new StreamWriter(DataFiles.OpenNewLog(path), new UTF8Encoding(false)) { AutoFlush = true };
             FilePath = path;
         }
     }
@@ -54,6 +54,21 @@ public static class Log
             FilePath = null;
         }
     }
+
+    /// <summary>
+    /// An error about one damaged file, written the first time only: the loader and the renderer both meet
+    /// a damaged picture, and the player's log should say it once.
+    /// </summary>
+    public static void ErrorOnce(string file, string message)
+    {
+        lock (Gate)
+        {
+            if (!ReportedFiles.Add(file)) return;
+        }
+        Write(LogLevel.Error, message);
+    }
+
+    private static readonly HashSet<string> ReportedFiles = new(StringComparer.Ordinal);
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -103,6 +118,7 @@ public static class Log
             WarningCount = 0;
             ErrorCount = 0;
             RecentLines.Clear();
+            ReportedFiles.Clear();
         }
     }
 }

@@ -108,10 +108,7 @@ public static class DeviceInfo
                 Log.Warning($"{path}: not a device id, a new one is made");
             }
             var id = NewRandomId();
-            Directory.CreateDirectory(dataFolder);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, id + "\n");
-            File.Move(temp, path, overwrite: true);
+            DataFiles.WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(id + "\n"));
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -13,12 +13,17 @@ public abstract class GameHost : IDisposable
     private readonly SynchronizationContext? previousContext;
     private double physicsAccumulator;
     private bool disposed;
+    private readonly FileStream dataLock;
     private int droppedPhysicsFrames;
 
     protected GameHost(HostOptions options)
     {
         if (Current != null && !Current.disposed) throw new InvalidOperationException("another host is still running in this process");
         Options = options;
+        // Two instances on one data folder would overwrite each other's progress: the second is refused.
+        var dataDir = string.IsNullOrEmpty(options.DataDir) ? HostOptions.DefaultDataDir() : Path.GetFullPath(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        dataLock = DataFiles.Lock(dataDir);
         Current = this;
 
         Time.Reset();
@@ -29,13 +34,17 @@ public abstract class GameHost : IDisposable
         RenderRegistry.Reset();
         UrlOpener.Reset();
         Log.ResetCounters();
+        FatalError.Reset();
+        ScreenNotice.Reset();
         GameRandom.Reset(options.Seed);
 
         Application.IsHeadless = options.Headless;
         Application.IsEditor = options.Dev;
         Application.Platform = options.Platform;
-        Application.PersistentDataPath = string.IsNullOrEmpty(options.DataDir) ? HostOptions.DefaultDataDir() : Path.GetFullPath(options.DataDir);
+        Application.PersistentDataPath = dataDir;
         Application.ContentRoot = string.IsNullOrEmpty(options.ContentRoot) ? AppContext.BaseDirectory : Path.GetFullPath(options.ContentRoot);
+        var content = Path.Combine(Application.ContentRoot, "Assets", "Game");
+        if (!Directory.Exists(content)) FatalError.Raise(content, "the game's content folder is missing");
         Directory.CreateDirectory(Application.PersistentDataPath);
         if (options.LogToFile) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "skyramp.log"));
         Screen.SetSize(options.Width, options.Height);
@@ -74,6 +83,22 @@ public abstract class GameHost : IDisposable
 
     /// <summary>Runs until stopped; returns the process exit code.</summary>
     public abstract int Run();
+
+    /// <summary>
+    /// Runs frames until <paramref name="stop"/> holds, at most <paramref name="maxFrames"/>, or until the game
+    /// enters its error state; an exception that escapes a frame enters it. Returns false in the error state.
+    /// </summary>
+    public bool RunGuarded(Func<bool> stop, int maxFrames, Func<float> frameTime)
+    {
+        ArgumentNullException.ThrowIfNull(stop);
+        ArgumentNullException.ThrowIfNull(frameTime);
+        for (int i = 0; i < maxFrames && FatalError.Current == null && !stop(); i++)
+        {
+            try { RunFrame(frameTime()); }
+            catch (Exception e) { FatalError.Raise(e, "the frame loop"); }
+        }
+        return FatalError.Current == null;
+    }
 
     /// <summary>One whole frame of <paramref name="unscaledDeltaTime"/> seconds.</summary>
     public void RunFrame(float unscaledDeltaTime)
@@ -186,6 +211,7 @@ public abstract class GameHost : IDisposable
         if (World.Current == World) World.Current = null;
         if (Current == this) Current = null;
         Log.CloseFile();
+        dataLock.Dispose();
         GC.SuppressFinalize(this);
     }
 

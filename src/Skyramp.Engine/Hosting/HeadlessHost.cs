@@ -19,11 +19,8 @@ public sealed class HeadlessHost : GameHost
     /// <summary>The scripted input of this host (also the default input source).</summary>
     public ScriptedInput Script => InputSource as ScriptedInput ?? throw new InvalidOperationException("input source is not scripted");
 
-    public override int Run()
-    {
-        while (!ShouldStop) RunFrame(Options.HeadlessFrameTime);
-        return 0;
-    }
+    /// <summary>Runs until stopped; 0, or 1 when the game entered its error state (<see cref="FatalError"/>).</summary>
+    public override int Run() => RunGuarded(() => ShouldStop, int.MaxValue, () => Options.HeadlessFrameTime) ? 0 : 1;
 
     /// <summary>Runs the given number of frames.</summary>
     public void Step(int frames = 1)

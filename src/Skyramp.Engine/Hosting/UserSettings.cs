@@ -7,7 +7,7 @@ namespace Skyramp.Engine;
 /// The player's desktop settings, kept in "settings.json" in the data folder apart from the save data:
 /// volumes, display (full screen, anti-aliasing, frame cap) and where the window was. Read when a host
 /// starts; a missing file gives the defaults, a damaged one the defaults and one warning naming the file,
-/// and values out of range are clamped. Written atomically (a temporary file renamed over the old one).
+/// and values out of range are clamped. Written atomically through <see cref="DataFiles"/> (never through a planted link).
 /// </summary>
 public sealed class UserSettings
 {
@@ -114,14 +114,7 @@ public sealed class UserSettings
         if (string.IsNullOrEmpty(path)) return false;
         try
         {
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(Current, Json);
-            var temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            DataFiles.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(Current, Json));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

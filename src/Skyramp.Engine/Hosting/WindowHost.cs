@@ -53,12 +53,18 @@ public sealed class WindowHost : GameHost
     {
         clock.Start();
         double last = clock.Elapsed.TotalSeconds;
-        while (!ShouldStop && !RL.WindowShouldClose())
+        bool running = RunGuarded(() => ShouldStop || RL.WindowShouldClose(), int.MaxValue, () =>
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Min(now - last, MaxFrameTime);
             last = now;
-            RunFrame(dt);
+            return dt;
+        });
+        if (!running)
+        {
+            var path = string.IsNullOrEmpty(Options.ScreenshotPath) ? null : Path.GetFullPath(Options.ScreenshotPath);
+            ErrorScreen.Show(FatalError.Current!, path);
+            return 1;
         }
         if (!string.IsNullOrEmpty(Options.ScreenshotPath)) SaveScreenshot(Options.ScreenshotPath);
         return 0;

@@ -244,6 +244,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             End3D(sw, sh, false);
             DrawStats();
         }
+        DrawNotices(sw);
         cache.Sweep();
         stats.RenderCpuMs = cpu.Elapsed.TotalMilliseconds;
         stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
@@ -755,6 +756,18 @@ internal sealed unsafe class FrameRenderer : IDisposable
                    $"draws {s.DrawCalls}  tris {s.Triangles}  visible {s.RenderersVisible}  casters {s.ShadowCasters}  particles {s.Particles}";
         RL.DrawRectangle(6, 6, 470, 44, new Raylib_cs.Color(0, 0, 0, 150));
         RL.DrawText(text, 12, 10, 16, Raylib_cs.Color.RayWhite);
+    }
+
+    /// <summary>Each <see cref="ScreenNotice"/> as a red bar across the top, in the built-in font.</summary>
+    private static void DrawNotices(int sw)
+    {
+        var notices = ScreenNotice.Current;
+        for (int i = 0; i < notices.Count; i++)
+        {
+            int y = i * 34;
+            RL.DrawRectangle(0, y, sw, 32, new Raylib_cs.Color(190, 30, 30, 235));
+            RL.DrawText(notices[i].text, 10, y + 8, 16, Raylib_cs.Color.White);
+        }
     }
 
     /// <summary>Reads the back buffer before it is presented, so the capture is the frame just drawn.</summary>

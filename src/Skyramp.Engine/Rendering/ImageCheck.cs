@@ -9,6 +9,7 @@ public static class ImageCheck
     public static int CountDistinctColours(string path, int grid = 64)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"image {path} does not exist", path);
+        if (PngCheck.Fault(File.ReadAllBytes(path)) is { } fault) throw new InvalidDataException($"image {path}: {fault}");
         var img = RL.LoadImage(path);
         try
         {

@@ -34,7 +34,7 @@ public sealed class Texture2D
         Path = path;
     }
 
-    /// <summary>Path under the content root for file textures; empty for textures made in code.</summary>
+    /// <summary>Asset path ("Assets/Game/...png") of file textures, confined to the content folder; empty for textures made in code.</summary>
     public string Path { get; } = string.Empty;
 
     public string Name { get; set; } = "Texture";
@@ -48,7 +48,7 @@ public sealed class Texture2D
 
     internal object? Gpu { get; set; }
 
-    /// <summary>One shared texture per path (relative to the content root, or absolute).</summary>
+    /// <summary>One shared texture per asset path; a path outside the content folder is refused when drawn (a stand-in shows).</summary>
     public static Texture2D FromPath(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -62,9 +62,6 @@ public sealed class Texture2D
             return t;
         }
     }
-
-    /// <summary>The file on disk for a path texture.</summary>
-    internal string ResolvedPath => System.IO.Path.IsPathRooted(Path) ? Path : System.IO.Path.Combine(Application.ContentRoot, Path);
 
     internal Color[]? Pixels => pixels;
 

@@ -76,6 +76,28 @@ public static class GameTask
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Runs a task the game cannot go on without (start-up, loading a run): a failure enters the error state
+    /// (<see cref="FatalError"/>) naming the damaged file, instead of leaving the game waiting for ever.
+    /// </summary>
+    public static void ForgetCritical(this Task task, string what)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        if (task.IsCompleted)
+        {
+            ReportCritical(task, what);
+            return;
+        }
+        task.ContinueWith(static (t, w) => ReportCritical(t, (string)w!), what, CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static void ReportCritical(Task t, string what)
+    {
+        if (t.IsFaulted) FatalError.Raise(t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception, what);
+        else if (t.IsCanceled) FatalError.Raise(what, "was cancelled");
+    }
+
     private static void Report(Task t, string caller)
     {
         if (t.IsFaulted)

@@ -54,9 +54,12 @@ public sealed class UISprite
             Span<byte> head = stackalloc byte[24];
             using (var f = File.OpenRead(full))
             {
+                // A damaged header is reported where the picture is loaded; its size counts as 1x1 here.
                 if (f.Read(head) == 24 && head[1] == (byte)'P' && head[2] == (byte)'N' && head[3] == (byte)'G')
-                    s = (BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]));
-                else Log.Error($"sprite {assetPath}: not a PNG file");
+                {
+                    int w = BinaryPrimitives.ReadInt32BigEndian(head[16..]), h = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+                    if (w is >= 1 and <= PngCheck.MaxSide && h is >= 1 and <= PngCheck.MaxSide) s = (w, h);
+                }
             }
         }
         catch (IOException e)
@@ -180,26 +183,33 @@ internal static class UIAssetLoaders
         return path.StartsWith("Assets/", StringComparison.Ordinal) ? path : "Assets/Game/" + path;
     }
 
+    /// <remarks>
+    /// A picture is something the game can run without: a damaged PNG still makes a sprite (the renderer
+    /// checks the file and draws a magenta checker for it), and a damaged ".sprite" file leaves the sprite
+    /// without a nine-slice border. Both are logged.
+    /// </remarks>
     private static object LoadSprite(string path, byte[] bytes)
     {
-        if (bytes.Length < 24 || bytes[1] != (byte)'P' || bytes[2] != (byte)'N' || bytes[3] != (byte)'G')
-            throw new AssetLoadException(path, "is not a PNG file");
+        if (PngCheck.Fault(bytes) is { } picture) Log.ErrorOnce(path, $"{path}: {picture}; a magenta checker stands in");
         var border = Vector4.Zero;
         var sidecar = Path.ChangeExtension(path, ".sprite");
         if (AssetPath.TryResolve(sidecar, out var full, out _) && File.Exists(full))
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllBytes(full));
+                using var doc = JsonDocument.Parse(AssetFile.ReadAllBytes(full, sidecar));
                 if (doc.RootElement.TryGetProperty("border", out var b))
                 {
-                    if (b.ValueKind != JsonValueKind.Array || b.GetArrayLength() != 4) throw new AssetLoadException(sidecar, "border: needs four numbers (left, bottom, right, top)");
-                    border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+                    if (b.ValueKind != JsonValueKind.Array || b.GetArrayLength() != 4) throw new FormatException("border: needs four numbers (left, bottom, right, top)");
+                    var read = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+                    if (!FiniteNumbers.InRange(read.X) || !FiniteNumbers.InRange(read.Y) || !FiniteNumbers.InRange(read.Z) || !FiniteNumbers.InRange(read.W) || read.X < 0 || read.Y < 0 || read.Z < 0 || read.W < 0)
+                        throw new FormatException("border: needs four numbers of 0 or more");
+                    border = read;
                 }
             }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or AssetLoadException)
             {
-                throw new AssetLoadException(sidecar, "is not a valid sprite file: " + e.Message, e);
+                Log.Error($"{sidecar}: is not a valid sprite file ({e.Message}); the picture is drawn without its border");
             }
         }
         var sprite = new UISprite(path, border: border);

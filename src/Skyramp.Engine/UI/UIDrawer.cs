@@ -18,6 +18,7 @@ internal sealed unsafe partial class UIDrawer : IDisposable
 
     private readonly Dictionary<string, Raylib_cs.Texture2D> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, int), Font> fonts = new();
+    private readonly HashSet<string> badFonts = new(StringComparer.Ordinal);
     private readonly List<Rectangle> scissors = new();
     private readonly List<(int start, int end, float width)> lines = new();
     private Shader grayShader, flowShader;
@@ -324,16 +325,12 @@ internal sealed unsafe partial class UIDrawer : IDisposable
         if (sprite == null) return null;
         if (!textures.TryGetValue(sprite.TexturePath, out var tex))
         {
-            var full = Path.Combine(Application.ContentRoot, sprite.TexturePath);
-            tex = File.Exists(full) ? RL.LoadTexture(full) : default;
-            if (tex.Id == 0) Log.Error($"sprite texture {full} could not be loaded");
-            else
-            {
-                RL.GenTextureMipmaps(ref tex);
-                RL.SetTextureFilter(tex, TextureFilter.Trilinear);
-                RL.SetTextureWrap(tex, TextureWrap.Clamp); // no bleeding from the opposite edge
-
-            }
+            var full = AssetPath.TryResolve(sprite.TexturePath, out var resolved, out var refusal) ? resolved : string.Empty;
+            if (full.Length == 0) Log.Error($"sprite texture {sprite.TexturePath}: refused: {refusal}");
+            tex = CheckedNativeFiles.LoadTexture(full, sprite.TexturePath, out _);
+            RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            RL.SetTextureWrap(tex, TextureWrap.Clamp); // no bleeding from the opposite edge
             textures[sprite.TexturePath] = tex;
         }
         return tex.Id == 0 ? null : tex;
@@ -355,18 +352,16 @@ internal sealed unsafe partial class UIDrawer : IDisposable
     private Font GetFont(UIFont font, int px)
     {
         if (fonts.TryGetValue((font.Path, px), out var f)) return f;
-        var full = Path.Combine(Application.ContentRoot, font.Path);
-        if (File.Exists(full))
+        var full = AssetPath.TryResolve(font.Path, out var resolved, out _) ? resolved : Path.Combine(Application.ContentRoot, font.Path);
+        // One report per font file, not one per size.
+        bool standIn = badFonts.Contains(font.Path);
+        f = standIn ? RL.GetFontDefault() : CheckedNativeFiles.LoadFont(full, font.Path, px, Codepoints, out standIn);
+        if (standIn) badFonts.Add(font.Path);
+        else
         {
-            f = RL.LoadFontEx(full, px, Codepoints, Codepoints.Length);
             // Mipmapped, so text shrunk by a scale tween (drawn from a larger atlas) stays smooth.
             RL.GenTextureMipmaps(ref f.Texture);
             RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Log.Error($"font {full} is missing; the built-in font is used");
-            f = RL.GetFontDefault();
         }
         fonts[(font.Path, px)] = f;
         return f;

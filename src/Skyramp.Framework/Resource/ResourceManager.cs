@@ -77,7 +77,8 @@ public partial class ResourceManager : FrameworkModule
         }
         catch (AssetLoadException e)
         {
-            p.Error = e.Reason;
+            // A fault inside an asset it refers to names that asset.
+            p.Error = e.AssetPath == p.AssetName ? e.Reason : e.Message;
         }
         pending.Add(p);
     }

@@ -95,7 +95,10 @@ public sealed class SystemEntry : MonoBehaviour
             for (int i = 0; i < systemDic.SlotCount; i++)
             {
                 var s = systemDic.SlotAt(i);
-                if (s != null && s.Available) s.OnUpdate(deltaTime);
+                if (s == null || !s.Available) continue;
+                long since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
+                s.OnUpdate(deltaTime);
+                if (AllocationProfile.Enabled) AllocationProfile.RecordOf(s.GetType(), typeof(SystemBase), since);
             }
         }
         catch (Exception e)
@@ -123,7 +126,9 @@ public sealed class SystemEntry : MonoBehaviour
                 var s = systemWaitToAddList[i];
                 if (systemDic.ContainsKey(s.ID))
                 {
-                    Log.Error($"system id {s.ID} ({s.GetType().Name}) is already registered; the second one is ignored");
+                    // It was told OnAdd when added: it is told OnRemove too, so its subscriptions end with it.
+                    Log.Error($"system id {s.ID} ({s.GetType().Name}) is already registered; the second one is removed again");
+                    SafeRemove(s);
                     continue;
                 }
                 systemDic.Add(s.ID, s);

@@ -45,7 +45,9 @@ public partial class GameDataSystem
         PersistenceData? loaded = null;
         try
         {
-            loaded = Decode(File.ReadAllBytes(saveFilePath), Application.IsEditor ? null : encryptionBytes, out fault);
+            var bytes = File.ReadAllBytes(saveFilePath);
+            originalSaveBytes = (byte[])bytes.Clone();
+            loaded = DecodeEitherForm(bytes, Application.IsEditor ? null : encryptionBytes, out fault);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -55,10 +57,29 @@ public partial class GameDataSystem
         if (loaded != null)
         {
             persistenceData = loaded;
+            RepairValues();
             return;
         }
         KeepAside(fault ?? "unreadable");
     }
+
+    /// <summary>
+    /// The record in a save file of either form: development runs write it plain, device runs scrambled, and
+    /// both may share one data folder. The form this run writes is tried first; the file is written back in
+    /// that form at the next save.
+    /// </summary>
+    internal static PersistenceData? DecodeEitherForm(byte[] bytes, byte[]? code, out string? fault)
+    {
+        var data = Decode((byte[])bytes.Clone(), code, out fault);
+        if (data != null) return data;
+        var other = Decode((byte[])bytes.Clone(), code == null ? DeviceCode() : null, out _);
+        if (other == null) return null;
+        Log.Info($"save: read the {(code == null ? "device" : "development")} form of the save file");
+        fault = null;
+        return other;
+    }
+
+    private static byte[] DeviceCode() => Encoding.UTF8.GetBytes(DeviceInfo.UniqueIdentifier);
 
     /// <summary>The record in a save file's bytes, or null with the reason.</summary>
     /// <param name="code">The device id's bytes, or null for a plain (development) file.</param>
@@ -123,39 +144,71 @@ public partial class GameDataSystem
         }
     }
 
-    /// <summary>Serialises the data and writes the save file now (temporary file, then replace).</summary>
-    public void SaveDataImmediate()
+    /// <summary>
+    /// Serialises the data and writes the save file now (temporary file, then replace). A write that fails is
+    /// tried <see cref="SaveAttempts"/> times; if it still fails the player is told on screen, and the save
+    /// is tried again every <see cref="SaveRetrySeconds"/> seconds until it works.
+    /// </summary>
+    /// <returns>True when the data is on disk.</returns>
+    public bool SaveDataImmediate()
     {
         if (keepUnreadableInPlace)
         {
             Log.Warning($"{saveFilePath}: not saved, the unreadable save there is kept");
-            return;
+            return false;
         }
         var bytes = Encode(persistenceData, Application.IsEditor ? null : encryptionBytes);
-        WriteReplacing(saveFilePath, bytes);
+        string? error = null;
+        for (int attempt = 0; attempt < SaveAttempts; attempt++)
+        {
+            try
+            {
+                DataFiles.WriteAtomic(saveFilePath, bytes);
+                if (SaveFailure != null) Log.Info($"{saveFilePath}: saved again");
+                SaveFailure = null;
+                UnsavedAtExit = null;
+                ScreenNotice.Clear(SaveNoticeOwner);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+            }
+        }
+        if (SaveFailure == null) Log.Error($"{saveFilePath}: cannot be written ({error}); trying again every {SaveRetrySeconds:0} s");
+        SaveFailure = error;
+        UnsavedAtExit = error;
+        saveRetryTimer = SaveRetrySeconds;
+        ScreenNotice.Show(SaveNoticeOwner, "Your progress cannot be saved. Trying again...");
+        return false;
     }
 
-    /// <summary>Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it to disk, then renames it over the file.</summary>
-    internal static void WriteReplacing(string path, byte[] bytes)
+    /// <summary>Writes <paramref name="bytes"/> over <paramref name="path"/> the data folder's safe way (<see cref="DataFiles.WriteAtomic"/>).</summary>
+    internal static void WriteReplacing(string path, byte[] bytes) => DataFiles.WriteAtomic(path, bytes);
+
+    /// <summary>Writes tried in a row before the player is told.</summary>
+    public const int SaveAttempts = 3;
+
+    /// <summary>Seconds between further tries while the save cannot be written.</summary>
+    public const float SaveRetrySeconds = 5;
+
+    private const string SaveNoticeOwner = "save";
+    private float saveRetryTimer;
+
+    /// <summary>Why the last save could not be written, or null when it was.</summary>
+    public string? SaveFailure { get; private set; }
+
+    /// <summary>
+    /// Why the latest save could not be written, or null when it was. Read after the run has ended, it is
+    /// the save made when the system was removed: a run whose progress is not on disk then ends with a
+    /// non-zero exit code.
+    /// </summary>
+    public static string? UnsavedAtExit { get; private set; }
+
+    private void RetryFailedSave(float elapsed)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            // The old save is untouched; only the half-written temporary file goes.
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
+        if (SaveFailure == null) return;
+        saveRetryTimer -= elapsed;
+        if (saveRetryTimer <= 0) SaveDataImmediate();
     }
 }

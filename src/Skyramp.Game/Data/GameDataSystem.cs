@@ -33,6 +33,7 @@ public partial class GameDataSystem : SystemBase
         encryptionBytes = Encoding.UTF8.GetBytes(DeviceInfo.UniqueIdentifier);
         saveFilePath = Path.Combine(Application.PersistentDataPath, SaveFileName);
         focusHandler = OnApplicationFocus;
+        UnsavedAtExit = null;
     }
 
     public override int ID => SystemID.GameDataSystem;
@@ -88,6 +89,7 @@ public partial class GameDataSystem : SystemBase
             needSave = false;
             SaveDataImmediate();
         }
+        else RetryFailedSave(elapsed);
     }
 
     private void OnApplicationFocus(bool focused)
@@ -223,7 +225,7 @@ public partial class GameDataSystem : SystemBase
         GameFramework.Event.Fire(this, OnSheepCoinCountChangedEventArgs.Create(persistenceData.sheepCoin));
     }
 
-    private static int SaturatingAdd(int balance, int delta) => (int)Math.Clamp((long)balance + delta, 0, int.MaxValue);
+    private static int SaturatingAdd(int balance, int delta) => Math.Max(0, Coins.Add(balance, delta));
 
     public void TryUpdateHighestJumpDistance(float distance)
     {

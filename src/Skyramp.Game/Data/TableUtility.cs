@@ -53,6 +53,21 @@ public static class TableUtility
         return rounded >= int.MaxValue ? int.MaxValue : (int)rounded;
     }
 
+    /// <summary>
+    /// The highest upgrade level a save may hold: the first level whose price reaches the largest coin
+    /// balance (about 367 with the formula). Levels beyond it could never be paid for, and bonus levels
+    /// beyond it would multiply a run's coins past what a balance holds.
+    /// </summary>
+    public static int MaxPropertyLevel
+    {
+        get
+        {
+            for (int level = 1; level < 100_000; level++)
+                if (GetUpgradePrice(level) == int.MaxValue) return level;
+            return 100_000;
+        }
+    }
+
     /// <summary>A car's speed and weight ratings as fractions of the largest in the car table (1 for the strongest).</summary>
     public static void CalculateCarSpeedAndWeightPercent(float speed, float weight, out float speedPercent, out float weightPercent)
     {

@@ -14,7 +14,8 @@ public partial class EntitySystem : SystemBase
     public sealed class ShowEntityCallbacks : IReference
     {
         public Action<Entity>? onShowComplete;
-        public Action? onShowFailure;
+        /// <summary>Told the reason when the entity cannot be shown.</summary>
+        public Action<string>? onShowFailure;
         public int entityId = -1;
 
         public void Clear()
@@ -50,7 +51,11 @@ public partial class EntitySystem : SystemBase
     }
 
     /// <summary>Starts showing the entity and returns its id; <paramref name="onShowComplete"/> gets the entity once shown.</summary>
-    public int ShowEntity(string entityAssetPath, string groupName, Action<Entity>? onShowComplete)
+    public int ShowEntity(string entityAssetPath, string groupName, Action<Entity>? onShowComplete) =>
+        ShowEntity(entityAssetPath, groupName, onShowComplete, null);
+
+    /// <summary>Starts showing the entity; <paramref name="onShowFailure"/> is told why when it cannot be shown.</summary>
+    public int ShowEntity(string entityAssetPath, string groupName, Action<Entity>? onShowComplete, Action<string>? onShowFailure)
     {
         var service = GameFramework.GetModule<EntityManager>();
         if (service == null)
@@ -60,6 +65,7 @@ public partial class EntitySystem : SystemBase
         }
         var record = ReferencePool.Acquire<ShowEntityCallbacks>();
         record.onShowComplete = onShowComplete;
+        record.onShowFailure = onShowFailure;
         int id = ++entityId;
         try
         {
@@ -106,7 +112,7 @@ public partial class EntitySystem : SystemBase
     {
         if (e is not ShowEntityFailureEventArgs args || args.UserData is not ShowEntityCallbacks record) return;
         pendingShows.Remove(record.entityId);
-        try { record.onShowFailure?.Invoke(); }
+        try { record.onShowFailure?.Invoke(args.ErrorMessage); }
         finally { ReferencePool.Release(record); }
     }
 }

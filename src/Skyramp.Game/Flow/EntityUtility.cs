@@ -1,3 +1,4 @@
+using Skyramp.Engine;
 using Skyramp.Framework;
 
 namespace Skyramp.Game;
@@ -10,11 +11,17 @@ public static class EntityUtility
     public static int ShowEntity(string entityAssetPath, string groupName, Action<Entity>? onShowComplete) =>
         System?.ShowEntity(entityAssetPath, groupName, onShowComplete) ?? -1;
 
-    /// <summary>Shows the entity and yields it; completes only on success (a failure is logged and the task waits for ever).</summary>
+    /// <summary>
+    /// Shows the entity and yields it. A show that fails ends the task with an <see cref="AssetLoadException"/>
+    /// naming the entity asset (or the damaged file inside it) and the reason.
+    /// </summary>
     public static Task<Entity> ShowEntityAsync(string entityAssetPath, string groupName)
     {
         var source = new TaskCompletionSource<Entity>(TaskCreationOptions.RunContinuationsAsynchronously);
-        ShowEntity(entityAssetPath, groupName, e => source.TrySetResult(e));
+        var system = System;
+        if (system == null) return source.Task;
+        system.ShowEntity(entityAssetPath, groupName, e => source.TrySetResult(e),
+            reason => source.TrySetException(new AssetLoadException(AssetPathUtility.GetEntityAssetPath(entityAssetPath), reason)));
         return source.Task;
     }
 

@@ -18,6 +18,8 @@ public partial class ProcedureGame : ProcedureBase
     public const float BlackMaskDuration = 0.3f;
 
     private const int DefaultLayerMask = 1;
+    // What the error state names when a step of the run fails without naming a file.
+    private const string RunFlow = "the run (loading the map and the car)";
     private const int EndLayerMask = 8192;
 
     private GameStatus currentGameStatus = GameStatus.Unknown;
@@ -65,7 +67,7 @@ public partial class ProcedureGame : ProcedureBase
         if (!SystemEntry.ContainSystem(SystemID.FocusSheepSystem)) SystemEntry.AddSystem(new FocusSheepSystem());
         SystemEntry.AddSystem(new SpeedLineSystem());
         EnterCore();
-        LoadAsync().Forget();
+        LoadAsync().ForgetCritical(RunFlow);
         GameFramework.Event.Subscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);
         GameFramework.Event.Subscribe(GameEventID.OnCarStopped, onCarStopped);
         GameFramework.Event.Subscribe(GameEventID.OnTouchDown, onPlayerTouchDown);
@@ -91,16 +93,16 @@ public partial class ProcedureGame : ProcedureBase
     // ---- requests from the forms ----
 
     /// <summary>Reloads the player car: with <paramref name="carId"/> as override, else the saved current car.</summary>
-    public virtual void ChangeCar(int? carId = null) => ChangeCarAsync(carId).Forget();
+    public virtual void ChangeCar(int? carId = null) => ChangeCarAsync(carId).ForgetCritical(RunFlow);
 
     /// <summary>Restarts on the current map level, reloading its scene.</summary>
-    public virtual void ChangeLevel() => RestartAsync(true).Forget();
+    public virtual void ChangeLevel() => RestartAsync(true).ForgetCritical(RunFlow);
 
     /// <summary>Skips the rest of the run: self-destruct in flight, restart on the ramp, nothing otherwise.</summary>
     public virtual void Skip()
     {
-        if (currentGameStatus == GameStatus.CarJumpOut) SelfDestructionAndEvaluationAsync().Forget();
-        else if (currentGameStatus == GameStatus.CarEngineStarted) RestartAsync(false).Forget();
+        if (currentGameStatus == GameStatus.CarJumpOut) SelfDestructionAndEvaluationAsync().ForgetCritical(RunFlow);
+        else if (currentGameStatus == GameStatus.CarEngineStarted) RestartAsync(false).ForgetCritical(RunFlow);
     }
 
     /// <summary>Starts the run again from the ramp without an evaluation (the pause menu's restart).</summary>
@@ -157,6 +159,9 @@ public partial class ProcedureGame : ProcedureBase
         currentLoadedSceneName = row.Scene;
         await UIUtility.ShowBlackMaskAsync(BlackMaskDuration);
         UIUtility.CloseForm(FormType.LoadingForm);
+        // A scene that loads but lacks what a run needs is a damaged map file, and is reported as one.
+        if (Map.Current?.StartPoint == null || MapCamera.Current == null)
+            throw new AssetLoadException(AssetPathUtility.GetSceneAssetPath(row.Scene), "holds no Map with a start point and a map camera");
     }
 
     /// <summary>
@@ -195,8 +200,16 @@ public partial class ProcedureGame : ProcedureBase
 
     private async Task OpenReadyFormsAsync()
     {
-        if (!UIUtility.IsFormOpenedOrOpening(FormType.MainForm)) await UIUtility.OpenFormAsync(FormType.MainForm);
-        if (!UIUtility.IsFormOpenedOrOpening(FormType.ControlForm)) await UIUtility.OpenFormAsync(FormType.ControlForm);
+        if (!UIUtility.IsFormOpenedOrOpening(FormType.MainForm)) await RequireFormAsync(FormType.MainForm);
+        if (!UIUtility.IsFormOpenedOrOpening(FormType.ControlForm)) await RequireFormAsync(FormType.ControlForm);
+    }
+
+    /// <summary>Opens a form a run cannot be played without; one that fails to open is a damaged file and ends the game.</summary>
+    private static async Task RequireFormAsync(int formType)
+    {
+        if (await UIUtility.OpenFormAsync(formType) != null || UISystem.Get() == null) return;
+        UIConfig.GetUiAssetNameAndDepth(formType, out var name, out _);
+        throw new AssetLoadException(AssetPathUtility.GetFormAssetPath(name), UISystem.Get()?.OpenFailure(formType) ?? "could not be opened");
     }
 
     /// <summary>The form has a builder or a form file (forms of later work are skipped until they exist).</summary>
@@ -237,7 +250,7 @@ public partial class ProcedureGame : ProcedureBase
         switch (args.gameTrigger.TriggerType)
         {
             case GameTriggerType.Destroy:
-                SelfDestructionAndEvaluationAsync().Forget();
+                SelfDestructionAndEvaluationAsync().ForgetCritical(RunFlow);
                 break;
             case GameTriggerType.StartAcceleration:
                 // One launch per run: a second kicker trigger finds the flight set-up in place and is ignored.
@@ -262,15 +275,23 @@ public partial class ProcedureGame : ProcedureBase
         if (car != null && car.ContainComponent(EntityComponentID.CarSelfDestruction)) return;
         SystemEntry.RemoveSystem(SystemID.CheckGameEndSystem);
         car?.AddComponent(new CarSelfDestruction());
+        int run = runSerial;
         await GameTask.Delay(1f);
+        // A restart meanwhile began a fresh run: this stop belonged to the old one.
+        if (run != runSerial) return;
         GameFramework.Event.Fire(this, OnCarStoppedEventArgs.Create());
     }
+
+    // Bumped at every restart, so a delayed step of one run can tell that a new run began.
+    private int runSerial;
+    private bool restarting;
+    private bool reloadRequestedDuringRestart;
 
     private void OnCarStopped(object? sender, GameEventArgs e)
     {
         if (e is not OnCarStoppedEventArgs) return;
         if (currentGameStatus == GameStatus.Evaluating) return;
-        EvaluationAsync(true).Forget();
+        EvaluationAsync(true).ForgetCritical(RunFlow);
     }
 
     private double runStartTime;
@@ -345,7 +366,7 @@ public partial class ProcedureGame : ProcedureBase
         await GameTask.Delay(1f);
         if (data != null && (unlockNewMap || clickGoToNextMap)) data.CurrentMapLevel = data.CurrentMapLevel + 1;
         if (!rewardAdPlayed) await ShowInterstitialIfAnyAsync();
-        RestartAsync(unlockNewMap || clickGoToNextMap).Forget();
+        RestartAsync(unlockNewMap || clickGoToNextMap).ForgetCritical(RunFlow);
     }
 
     /// <summary>The interstitial between runs, when the ad system allows one now.</summary>
@@ -355,13 +376,14 @@ public partial class ProcedureGame : ProcedureBase
         if (ads != null && ads.CanShowInterstitial()) await ads.ShowInterstitialAsync();
     }
 
-    /// <summary>The run's coins: the multiplier times the coins gained, rounded half to even.</summary>
+    /// <summary>The run's coins: the multiplier times the coins gained, rounded half to even; saturates at the int range.</summary>
     public static int RunReward(float evaluationCoinMultiplier, int inGameCoinGain) =>
-        (int)MathF.Round(evaluationCoinMultiplier * inGameCoinGain, MidpointRounding.ToEven);
+        Coins.Saturate(MathF.Round(evaluationCoinMultiplier * inGameCoinGain, MidpointRounding.ToEven));
 
-    /// <summary>The bonus on top: a tenth of the bonus level times the reward, rounded half to even.</summary>
+    /// <summary>The bonus on top: a tenth of the bonus level times the reward, rounded half to even; saturates at the int range.</summary>
     public static int RunBonus(int bonusLevel, int coin) =>
-        (int)MathF.Round(bonusLevel / 10f * coin, MidpointRounding.ToEven);
+        Coins.Saturate(MathF.Round(bonusLevel / 10f * coin, MidpointRounding.ToEven));
+
 
     /// <summary>Beside the car on static ground: the first hit below without a rigid body, else the point itself.</summary>
     public static Vector3 EndFlagPosition(Vector3 carPosition)
@@ -397,6 +419,33 @@ public partial class ProcedureGame : ProcedureBase
 
     private async Task RestartAsync(bool reloadScene)
     {
+        // One restart at a time: one asked for meanwhile (two level changes in one frame) is remembered and
+        // runs afterwards only if the map it asks for is not the one just loaded.
+        if (restarting)
+        {
+            reloadRequestedDuringRestart |= reloadScene;
+            return;
+        }
+        restarting = true;
+        reloadRequestedDuringRestart = false;
+        try { await RestartCoreAsync(reloadScene); }
+        finally { restarting = false; }
+        if (reloadRequestedDuringRestart && !CurrentMapLoaded())
+        {
+            reloadRequestedDuringRestart = false;
+            await RestartAsync(true);
+        }
+    }
+
+    private bool CurrentMapLoaded()
+    {
+        int level = GameDataSystem.Get()?.CurrentMapLevel ?? 1;
+        return LevelTable.valueDic.TryGetValue(level, out var row) && row.Scene == currentLoadedSceneName;
+    }
+
+    private async Task RestartCoreAsync(bool reloadScene)
+    {
+        runSerial++;
         await UIUtility.ShowBlackMaskAsync(BlackMaskDuration);
         if (endFlagEntity != null)
         {
@@ -469,5 +518,5 @@ public sealed record RunResult(int Map, int Car, float JumpDistance, int Coins, 
     int FrontFlips, int BackFlips, int BarrelRolls, float DriftDistance, double Seconds, bool RewardAdPlayed, bool ClickGoToNextMap)
 {
     /// <summary>Coins paid into the save data when collected plainly.</summary>
-    public int Paid => Coins + Bonus;
+    public int Paid => Skyramp.Game.Coins.Add(Coins, Bonus);
 }

@@ -12,7 +12,7 @@ public class ProcedureLaunch : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         owner = procedureOwner;
-        InitGame().Forget();
+        InitGame().ForgetCritical("start-up");
     }
 
     /// <summary>The start-up sequence; each step waits for the previous one.</summary>

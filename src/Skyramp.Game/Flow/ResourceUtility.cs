@@ -49,7 +49,7 @@ public static class ResourceUtility
         {
             var full = AssetPath.Resolve(path);
             if (!File.Exists(full)) throw new AssetLoadException(path, "file not found");
-            bytes = File.ReadAllBytes(full);
+            bytes = AssetFile.ReadAllBytes(full, path);
         }
         catch (Exception e) when (e is AssetLoadException or IOException or UnauthorizedAccessException)
         {
@@ -76,12 +76,23 @@ public static class ResourceUtility
         return id;
     }
 
-    /// <summary>Completes with the asset in the frame after it arrived; never when it fails to load (the log says why).</summary>
+    /// <summary>
+    /// Completes with the asset in the frame after it arrived. A load that fails ends the task with an
+    /// <see cref="AssetLoadException"/> naming the file and the reason, so no caller waits for ever.
+    /// </summary>
     public static async Task<T> LoadAssetAsync<T>(string assetPath) where T : class
     {
         T? stored = null;
-        LoadAsset<T>(assetPath, a => stored = a);
-        while (stored == null) await GameTask.NextFrame();
+        string? failure = null;
+        var path = AssetPathUtility.GetCommonAssetPath(assetPath);
+        int id = NextResourceId;
+        Load(path, typeof(T), id, asset =>
+        {
+            if (asset is T t) stored = t;
+            else failure = $"is a {asset.GetType().Name}, not a {typeof(T).Name}";
+        }, onFailed: reason => failure = reason);
+        while (stored == null && failure == null) await GameTask.NextFrame();
+        if (stored == null) throw new AssetLoadException(path, failure!);
         return stored;
     }
 
@@ -102,7 +113,7 @@ public static class ResourceUtility
     /// <summary>Abandons request <paramref name="resourceId"/>: its callback will not run and the asset is unloaded when it arrives.</summary>
     public static void TryStopLoadingResource(int resourceId) => loadingResourceIdSet.Remove(resourceId);
 
-    private static void Load(string path, Type type, int id, Action<object> onLoaded, bool failureIgnored = false)
+    private static void Load(string path, Type type, int id, Action<object> onLoaded, bool failureIgnored = false, Action<string>? onFailed = null)
     {
         var service = GameFramework.GetModule<ResourceManager>();
         if (service == null)
@@ -116,7 +127,8 @@ public static class ResourceUtility
                 if (loadingResourceIdSet.Remove(id)) onLoaded(asset);
                 else service.UnloadAsset(asset);
             },
-            failureIgnored ? static (_, _, _) => { } : null);
+            onFailed != null ? (_, reason, _) => { if (loadingResourceIdSet.Remove(id)) onFailed(reason); }
+            : failureIgnored ? static (_, _, _) => { } : null);
         service.LoadAsset(path, type, 0, callbacks, null);
     }
 }

@@ -14,7 +14,8 @@ public partial class SceneSystem : SystemBase
     public sealed class LoadSceneCallbacks : IReference
     {
         public Action? onLoadComplete;
-        public Action? onLoadFailure;
+        /// <summary>Told the reason ("path: fault") when the scene cannot be loaded.</summary>
+        public Action<string>? onLoadFailure;
         public Action<float>? onLoadUpdate;
 
         public void Clear()
@@ -68,7 +69,11 @@ public partial class SceneSystem : SystemBase
         if (events.Check(id, handler)) events.Unsubscribe(id, handler);
     }
 
-    public void LoadScene(string sceneName, Action? onLoadComplete, Action<float>? onLoadUpdate)
+    public void LoadScene(string sceneName, Action? onLoadComplete, Action<float>? onLoadUpdate) =>
+        LoadScene(sceneName, onLoadComplete, onLoadUpdate, null);
+
+    /// <summary>Loads the scene; <paramref name="onLoadFailure"/> is told why when it cannot be loaded.</summary>
+    public void LoadScene(string sceneName, Action? onLoadComplete, Action<float>? onLoadUpdate, Action<string>? onLoadFailure)
     {
         var service = GameFramework.GetModule<SceneManager>();
         if (service == null)
@@ -79,10 +84,13 @@ public partial class SceneSystem : SystemBase
         var record = ReferencePool.Acquire<LoadSceneCallbacks>();
         record.onLoadComplete = onLoadComplete;
         record.onLoadUpdate = onLoadUpdate;
+        record.onLoadFailure = onLoadFailure;
         service.LoadScene(AssetPathUtility.GetSceneAssetPath(sceneName), 0, record);
     }
 
-    public void UnloadScene(string sceneName, Action? onComplete)
+    public void UnloadScene(string sceneName, Action? onComplete) => UnloadScene(sceneName, onComplete, null);
+
+    private void UnloadScene(string sceneName, Action? onComplete, Action? onFailed)
     {
         var service = GameFramework.GetModule<SceneManager>();
         if (service == null)
@@ -98,14 +106,19 @@ public partial class SceneSystem : SystemBase
         }
         var record = ReferencePool.Acquire<UnloadSceneCallbacks>();
         record.onUnloadSuccess = onComplete;
+        record.onUnloadFailed = onFailed;
         service.UnloadScene(path, record);
     }
 
-    /// <summary>Unloads and completes in the frame after the unload was reported (never, if it fails: the log says why).</summary>
+    /// <summary>
+    /// Unloads and completes in the frame after the unload was reported. An unload the scene service refuses
+    /// (the scene is not loaded, or already being unloaded) is logged by the service and completes too: the
+    /// scene is not there afterwards either way.
+    /// </summary>
     public async Task UnloadSceneAsync(string sceneName)
     {
         bool done = false;
-        UnloadScene(sceneName, () => done = true);
+        UnloadScene(sceneName, () => done = true, () => done = true);
         while (!done) await GameTask.NextFrame();
     }
 
@@ -119,7 +132,7 @@ public partial class SceneSystem : SystemBase
     private void OnLoadSceneFailure(object? sender, GameEventArgs e)
     {
         if (e is not LoadSceneFailureEventArgs args || args.UserData is not LoadSceneCallbacks record) return;
-        try { record.onLoadFailure?.Invoke(); }
+        try { record.onLoadFailure?.Invoke(args.ErrorMessage); }
         finally { ReferencePool.Release(record); }
     }
 

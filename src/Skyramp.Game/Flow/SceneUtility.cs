@@ -10,7 +10,8 @@ public static class SceneUtility
 
     /// <summary>
     /// Loads the scene; completes when it is loaded, reporting each progress value to <paramref name="progress"/>
-    /// on the way. Never completes without a <see cref="SceneSystem"/> or when the load fails (the log says why).
+    /// on the way. A load that fails ends the task with an <see cref="AssetLoadException"/> naming the scene
+    /// (or the damaged file inside it) and the reason. Never completes without a <see cref="SceneSystem"/>.
     /// </summary>
     public static Task LoadSceneAsync(string sceneName, Action<float>? progress = null)
     {
@@ -21,7 +22,8 @@ public static class SceneUtility
             Log.Warning($"scene: no SceneSystem; loading '{sceneName}' never completes");
             return source.Task;
         }
-        system.LoadScene(sceneName, () => source.TrySetResult(), progress == null ? null : p => progress(p));
+        system.LoadScene(sceneName, () => source.TrySetResult(), progress == null ? null : p => progress(p),
+            reason => source.TrySetException(new AssetLoadException(AssetPathUtility.GetSceneAssetPath(sceneName), reason)));
         return source.Task;
     }
 

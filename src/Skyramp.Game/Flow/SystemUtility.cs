@@ -86,6 +86,8 @@ public static class SystemUtility
             var bytes = await ResourceUtility.LoadBytesAsync("Table/" + name + ".bytes");
             parse(bytes);
         }
+        // The save was read before the tables: its map and car ids are checked against them now.
+        GameDataSystem.Get()?.RepairAgainstTables();
     }
 
     public static Task InitSdkAsync()

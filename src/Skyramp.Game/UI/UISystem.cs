@@ -168,10 +168,16 @@ public partial class UISystem : SystemBase
         ReferencePool.Release(data);
     }
 
+    private readonly Dictionary<int, string> openFailures = new();
+
+    /// <summary>Why the last open of <paramref name="formType"/> failed, or null when none did.</summary>
+    public string? OpenFailure(int formType) => openFailures.GetValueOrDefault(formType);
+
     private void OnOpenUiFormFailure(object? sender, GameEventArgs e)
     {
         if (e is not OpenUIFormFailureEventArgs args || args.UserData is not OpenUIData data) return;
         openingFormTypeSet.Remove(data.formType);
+        openFailures[data.formType] = args.ErrorMessage;
         data.onFailure?.Invoke();
         ReferencePool.Release(data);
     }

@@ -21,6 +21,11 @@ public class ReportEventTests
     {
         using var t = new TestHost(boot: true);
         var player = AutoPlayer.Create();
+        // After the first run the player has upgraded far enough that a later run surely reaches the end of
+        // map 1 (a level-1 run may or may not: where the tumbling car rests is chaotic).
+        t.RunUntil(() => player.CollectedRuns >= 1, 30000, "the first run");
+        GameDataSystem.Get()!.EngineLevel = 20;
+        GameDataSystem.Get()!.BoostLevel = 20;
         t.RunUntil(() => player.CollectedRuns >= 5, 30000, "five runs");
 
         var attribution = AdKit.Events(AnalyticsServices.Attribution.File.FilePath);

@@ -95,12 +95,13 @@ public class ServiceTests
     }
 
     [Fact]
-    public void MissingEntityAsset_IsLoggedWithThePath_AndTheShowNeverCompletes()
+    public void MissingEntityAsset_IsLoggedWithThePath_AndTheShowFailsNamingIt()
     {
         using var f = new ServiceFixture();
         var task = EntityUtility.ShowEntityAsync("Cars/NoSuchCar", EntityGroupName.Car);
         f.Step(30);
-        Assert.False(task.IsCompleted);
+        var error = Assert.IsType<AssetLoadException>(task.Exception?.InnerException);
+        Assert.Equal(("Assets/Game/Entity/Cars/NoSuchCar.prefab", "file not found"), (error.AssetPath, error.Reason));
         var line = Assert.Single(ServiceFixture.LogLines("entity: cannot show entity 1 from 'Assets/Game/Entity/Cars/NoSuchCar.prefab'"));
         Assert.Contains("file not found", line);
         Assert.Equal(0, ReferencePool.UsingCount<EntitySystem.ShowEntityCallbacks>());
@@ -130,7 +131,7 @@ public class ServiceTests
     }
 
     [Fact]
-    public void LoadAssetAsync_Completes_AndALoadThatFailsNeverDoesButIsLogged()
+    public void LoadAssetAsync_Completes_AndALoadThatFailsEndsNamingTheFile()
     {
         using var f = new ServiceFixture();
         var mesh = ResourceUtility.LoadAssetAsync<Mesh>("Probe/ProbeMesh.mesh");
@@ -138,9 +139,9 @@ public class ServiceTests
         f.RunUntil(() => mesh.IsCompleted, 10);
         Assert.Equal(24, mesh.Value().VertexCount);
         f.Step(30);
-        Assert.False(wrong.IsCompleted);
+        Assert.Equal("Assets/Game/Probe/ProbeSetting.asset", Assert.IsType<AssetLoadException>(wrong.Exception?.InnerException).AssetPath);
         Assert.Single(ServiceFixture.LogLines("resource: cannot load 'Assets/Game/Probe/ProbeSetting.asset' as Mesh"));
-        Assert.Contains(1, ResourceUtility.LoadingResourceIds);
+        Assert.Empty(ResourceUtility.LoadingResourceIds);
     }
 
     [Fact]
@@ -165,14 +166,14 @@ public class ServiceTests
     }
 
     [Fact]
-    public void SceneFailures_AreLoggedWithThePathAndTheReason()
+    public void SceneFailures_AreLoggedWithThePathAndTheReason_AndEndTheirWaits()
     {
         using var f = new ServiceFixture();
         var missing = SceneUtility.LoadSceneAsync("NoSuchMap");
         var unloadMissing = SceneUtility.UnloadSceneAsync("NeverLoaded");
         f.Step(30);
-        Assert.False(missing.IsCompleted);
-        Assert.False(unloadMissing.IsCompleted);
+        Assert.Equal("file not found", Assert.IsType<AssetLoadException>(missing.Exception?.InnerException).Reason);
+        Assert.True(unloadMissing.IsCompletedSuccessfully, "a refused unload leaves no scene behind, so its wait ends");
         Assert.Contains("file not found", Assert.Single(ServiceFixture.LogLines("scene: cannot load 'Assets/Game/Scene/NoSuchMap.scene'")));
         Assert.Contains("not loaded", Assert.Single(ServiceFixture.LogLines("scene: cannot unload 'Assets/Game/Scene/NeverLoaded.scene'")));
         Assert.Equal(0, ReferencePool.UsingCount<SceneSystem.LoadSceneCallbacks>());
@@ -194,7 +195,7 @@ public class ServiceTests
             var scene = SceneUtility.LoadSceneAsync("Bad");
             var entity = EntityUtility.ShowEntityAsync("Bad", EntityGroupName.Fx);
             f.Step(10);
-            Assert.False(scene.IsCompleted || entity.IsCompleted);
+            Assert.True(scene.IsFaulted && entity.IsFaulted);
             const string where = "$.roots[0].components[0].fields.size: expected a number, found a boolean";
             Assert.Contains(where, Assert.Single(ServiceFixture.LogLines("scene: cannot load 'Assets/Game/Scene/Bad.scene'")));
             Assert.Contains(where, Assert.Single(ServiceFixture.LogLines("entity: cannot show entity 1 from 'Assets/Game/Entity/Bad.prefab'")));

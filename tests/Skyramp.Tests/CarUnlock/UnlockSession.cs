@@ -35,6 +35,8 @@ public sealed class UnlockSession : IDisposable
             File.WriteAllBytes(Path.Combine(o.DataDir, GameDataSystem.SaveFileName), bytes);
         });
         T.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
+        // A returning player: the maps' fly-overs were seen before, so the ready screen comes without one.
+        foreach (int level in Table.LevelTable.valueDic.Keys) GameDataSystem.Get()!.RecordPanoramaCameraPlayed(level);
         onUnlocked = (_, e) => { if (e is OnNewCarUnlockedEventArgs u) unlocked.Add(u.newCarId); };
         GameFramework.Event.Subscribe(GameEventID.OnNewCarUnlocked, onUnlocked);
     }

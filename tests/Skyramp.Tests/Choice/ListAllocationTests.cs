@@ -11,6 +11,11 @@ public class ListAllocationTests
     public void DraggingAWarmList_AllocatesNothing(string form)
     {
         using var f = new ChoiceFixture();
+        // The ads finish loading first: a load failing or completing is an event (a retry is logged, buttons
+        // light up), not the list's work.
+        Skyramp.Tests.Ads.AdKit.Network.FailLoadChance = 0;
+        Skyramp.Tests.Ads.AdKit.WaitRewardReady(f.T);
+        Skyramp.Tests.Ads.AdKit.WaitInterstitialReady(f.T);
         ListScroller.UnlockEverything();
         int formType = form == nameof(FormType.ChooseCarForm) ? FormType.ChooseCarForm : FormType.ChooseLevelForm;
         var scroller = new ListScroller(f.T.Host, formType);

@@ -7,19 +7,6 @@ namespace Skyramp.Tests.Data;
 /// <summary>Start-up on damaged content: the launch stops and the log says which file is broken and where.</summary>
 public class LaunchFaultTests
 {
-    private static string CopyContent()
-    {
-        var root = Path.Combine(Path.GetTempPath(), "skyramp-tests", "content-" + Guid.NewGuid().ToString("N"));
-        var from = Path.Combine(AppContext.BaseDirectory, "Assets", "Game");
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(root, "Assets", "Game", Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        return root;
-    }
-
     public static TheoryData<string, Action<string>, string> Damages() => new()
     {
         { "truncated car table", game => Truncate(Path.Combine(game, "Table", "Car.bytes"), 7), "Table/Car.bytes: row 8, column" },
@@ -36,19 +23,12 @@ public class LaunchFaultTests
     [MemberData(nameof(Damages))]
     public void DamagedContent_StopsTheLaunch_WithAMessageNamingTheFault(string what, Action<string> damage, string message)
     {
-        var content = CopyContent();
-        try
-        {
-            damage(Path.Combine(content, "Assets", "Game"));
-            using var t = new DataFixture(boot: true, o => o.ContentRoot = content);
-            t.Host.Step(300);
-            Assert.IsNotType<ProcedureGame>(GameFramework.Procedure.CurrentProcedure);
-            Assert.True(Log.Recent().Any(l => l.Contains("ERROR", StringComparison.Ordinal) && l.Contains(message, StringComparison.Ordinal)),
-                $"{what}: no error line with '{message}' in the log");
-        }
-        finally
-        {
-            Directory.Delete(content, true);
-        }
+        using var content = Skyramp.Tests.Reliability.ContentCopy.Copy();
+        damage(Path.Combine(content.Root, "Assets", "Game"));
+        using var t = new DataFixture(boot: true, o => o.ContentRoot = content.Root);
+        t.Host.Step(300);
+        Assert.IsNotType<ProcedureGame>(GameFramework.Procedure.CurrentProcedure);
+        Assert.True(Log.Recent().Any(l => l.Contains("ERROR", StringComparison.Ordinal) && l.Contains(message, StringComparison.Ordinal)),
+            $"{what}: no error line with '{message}' in the log");
     }
 }

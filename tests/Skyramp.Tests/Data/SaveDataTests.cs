@@ -295,7 +295,7 @@ public class SaveDataTests
     }
 
     [Fact]
-    public void AFailedWrite_PropagatesToTheCaller_AndLeavesTheOldSaveWhole()
+    public void AFailedWrite_IsRetriedAndShown_AndLeavesTheOldSaveWhole()
     {
         using var t = new DataFixture();
         var data = DataFixture.NewSystem();
@@ -305,8 +305,18 @@ public class SaveDataTests
         Directory.CreateDirectory(t.SavePath + ".tmp"); // the temporary file cannot be created
 
         data.IncreaseCoin(5);
-        Assert.ThrowsAny<Exception>(() => data.SaveDataImmediate());
+        Assert.False(data.SaveDataImmediate());
         Assert.Equal(before, File.ReadAllBytes(t.SavePath));
+        Assert.NotNull(data.SaveFailure);
+        Assert.Contains(ScreenNotice.Current, n => n.text.Contains("cannot be saved", StringComparison.Ordinal));
+
+        // Tried again every few seconds; once the way is clear the notice goes and the coins are on disk.
+        data.OnUpdate(1f);
+        Directory.Delete(t.SavePath + ".tmp");
+        for (int i = 0; i < GameDataSystem.SaveRetrySeconds; i++) data.OnUpdate(1f);
+        Assert.Null(data.SaveFailure);
+        Assert.Empty(ScreenNotice.Current);
+        Assert.Contains("\"coin\": 10", t.ReadSaveText());
     }
 
     [Fact]

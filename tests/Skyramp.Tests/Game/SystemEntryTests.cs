@@ -47,6 +47,21 @@ public class SystemEntryTests
     }
 
     [Fact]
+    public void ASecondSystemUnderATakenId_IsRemovedAgain_SoItsSubscriptionsEnd()
+    {
+        var (t, _) = Start();
+        using var _t = t;
+        var j = new List<string>();
+        var first = new TestSystem(5, j, "first");
+        SystemEntry.AddSystem(first);
+        t.Step();
+        SystemEntry.AddSystem(new TestSystem(5, j, "second"));
+        t.Step();
+        Assert.Equal(new[] { "first.add", "second.add", "second.remove" }, j.Where(e => e != "first.update"));
+        Assert.Same(first, SystemEntry.GetSystem(5));
+    }
+
+    [Fact]
     public void RemovingASystemThatIsOnlyWaitingToBeAdded_DoesNothing()
     {
         var (t, _) = Start();

@@ -35,8 +35,8 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         var path = configured.Length > 0 ? configured : Path.Combine(Application.ContentRoot, "Assets", "Game", "Fonts", "Quicksand-Bold.ttf");
         if (path.Length > 0 && File.Exists(path))
         {
-            font = RL.LoadFontEx(path, 64, null, 0);
-            ownFont = font.Texture.Id != 0;
+            font = CheckedNativeFiles.LoadFont(path, AssetPath.Normalize(Path.GetRelativePath(Application.ContentRoot, path)), 64, null, out bool standIn);
+            ownFont = !standIn;
             if (ownFont) RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         if (!ownFont) font = RL.GetFontDefault();

@@ -126,20 +126,10 @@ internal sealed class GpuTexture
         if (tex.Path.Length > 0)
         {
             if (Valid) return true;
-            var file = tex.ResolvedPath;
-            if (!File.Exists(file))
-            {
-                Log.Error($"texture {tex.Path}: file {file} not found");
-                Failed = true;
-                return false;
-            }
-            Handle = RL.LoadTexture(file);
-            if (Handle.Id == 0)
-            {
-                Log.Error($"texture {tex.Path}: the image could not be decoded");
-                Failed = true;
-                return false;
-            }
+            // Texture paths are asset paths like every other path content names: confined to the content folder.
+            var file = AssetPath.TryResolve(tex.Path, out var resolved, out var refusal) ? resolved : string.Empty;
+            if (file.Length == 0) Log.Error($"texture {tex.Path}: refused: {refusal}");
+            Handle = CheckedNativeFiles.LoadTexture(file, tex.Path, out _);
             tex.Width = Handle.Width;
             tex.Height = Handle.Height;
             RL.GenTextureMipmaps(ref Handle);

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Skyramp.Game;
 
 /// <summary>A settings asset that cannot be read into its record; names the file and the field.</summary>
-public sealed class SettingFormatException : Exception
+public sealed class SettingFormatException : Exception, Skyramp.Engine.IFileFault
 {
     public SettingFormatException(string file, string field, string fault)
         : base($"{file}: field '{field}': {fault}")
@@ -15,6 +15,8 @@ public sealed class SettingFormatException : Exception
 
     public string File { get; }
     public string Field { get; }
+
+    string Skyramp.Engine.IFileFault.FaultFile => File;
 }
 
 /// <summary>A settings record that can tell whether its values hold together after loading.</summary>

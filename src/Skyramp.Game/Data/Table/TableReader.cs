@@ -5,7 +5,7 @@ using System.Text;
 namespace Skyramp.Game;
 
 /// <summary>A table file that is cut short or does not hold together; names the file, the row and the column.</summary>
-public sealed class TableFormatException : Exception
+public sealed class TableFormatException : Exception, Skyramp.Engine.IFileFault
 {
     public TableFormatException(string file, int row, string column, string fault)
         : base(string.Format(CultureInfo.InvariantCulture, "{0}: {1}, column {2}: {3}", file, RowName(row), column, fault))
@@ -22,6 +22,8 @@ public sealed class TableFormatException : Exception
     public int Row { get; }
 
     public string Column { get; }
+
+    string Skyramp.Engine.IFileFault.FaultFile => File;
 
     private static string RowName(int row) => row == 0 ? "header" : "row " + row.ToString(CultureInfo.InvariantCulture);
 }

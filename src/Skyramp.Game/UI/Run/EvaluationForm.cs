@@ -32,7 +32,7 @@ public partial class EvaluationForm : UIFormLogic
         /// <summary>The paid total itemised by kind of gain; the lines add up to <see cref="TotalCoinCanGain"/>.</summary>
         public List<CoinLine>? coinLines;
 
-        public int TotalCoinCanGain => coinGainCount + bonusCoinGainCount;
+        public int TotalCoinCanGain => Coins.Add(coinGainCount, bonusCoinGainCount);
     }
 
     public Text? jumpDistanceText, highestJumpDistanceText, rewardCoinCountText, bonusCoinCountText;
@@ -105,7 +105,7 @@ public partial class EvaluationForm : UIFormLogic
         watchAdMultiple = DrawWatchAdMultiple(setting);
         if (watchAdMultipleText != null) watchAdMultipleText.Value = "x" + NumberText.Int(watchAdMultiple);
         if (gainCoinButtonCoinCountText != null) gainCoinButtonCoinCountText.Value = NumberText.Int(p.TotalCoinCanGain);
-        if (watchAdButtonCoinCountText != null) watchAdButtonCoinCountText.Value = NumberText.Int(watchAdMultiple * p.TotalCoinCanGain);
+        if (watchAdButtonCoinCountText != null) watchAdButtonCoinCountText.Value = NumberText.Int(Coins.Multiply(watchAdMultiple, p.TotalCoinCanGain));
 
         if (windowRoot != null && windowRootOutPoint != null) windowRoot.Position = UIPoint.World(windowRootOutPoint);
         if (jumpDistanceText != null) jumpDistanceText.Value = "0";
