@@ -95,8 +95,16 @@ public static class CareerJobs
         stderr.WriteLine($"careers' saves and logs: {root}");
         if (options.Plot != null)
         {
-            CareerPlot.Write(options.Plot, list, table);
-            stderr.WriteLine($"chart written to {options.Plot}");
+            try
+            {
+                CareerPlot.Write(options.Plot, list, table);
+                stderr.WriteLine($"chart written to {options.Plot}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"skyramp: cannot write the chart to {options.Plot}: {e.Message}");
+                failed++;
+            }
         }
         return failed == 0 ? 0 : 1;
     }

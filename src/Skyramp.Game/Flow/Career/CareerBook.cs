@@ -53,7 +53,7 @@ public sealed class CareerBook
         lastSheepCoins = data.SheepCoinCount;
         lastUnlockedMap = data.UnlockedMaxMapLevel;
         for (int level = 1; level <= lastUnlockedMap; level++) maps[level] = (0, 0);
-        NoteCars(data, "owned");
+        NoteCars(data, time, "owned");
         carAddedThisRun = 0;
     }
 
@@ -78,16 +78,20 @@ public sealed class CareerBook
         lastCoins = data.CoinCount;
     }
 
-    /// <summary>Records cars owned now that were not before, as having come by <paramref name="how"/>.</summary>
-    public void NoteCars(GameDataSystem data, string how)
+    /// <summary>Records the cars owned now that were not before: from the lucky box or, for the others, the unlock timer.</summary>
+    public void NoteCars(GameDataSystem data, double time) => NoteCars(data, time, null);
+
+    private void NoteCars(GameDataSystem data, double time, string? how)
     {
         var owned = data.UnlockedCarIds;
         owned.Sort();
         for (int i = 0; i < owned.Count; i++)
         {
-            if (cars.Exists(c => c.Id == owned[i])) continue;
-            cars.Add(new CarCame(owned[i], Runs, Minutes(startTime), how));
-            if (Started && how != "owned") carAddedThisRun = owned[i];
+            int id = owned[i];
+            if (cars.Exists(c => c.Id == id)) continue;
+            string came = how ?? (Table.CarTable.valueDic.TryGetValue(id, out var row) && row.AvaliableInLuckyBox ? "luckyBox" : "timer");
+            cars.Add(new CarCame(id, Runs, Minutes(time), came));
+            if (how == null) carAddedThisRun = id;
         }
     }
 
@@ -95,7 +99,7 @@ public sealed class CareerBook
     {
         Runs++;
         Observe(data);
-        NoteCars(data, "unlocked");
+        NoteCars(data, time);
         double minutes = Minutes(time);
         for (int level = lastUnlockedMap + 1; level <= data.UnlockedMaxMapLevel; level++) maps[level] = (Runs, minutes);
         lastUnlockedMap = Math.Max(lastUnlockedMap, data.UnlockedMaxMapLevel);

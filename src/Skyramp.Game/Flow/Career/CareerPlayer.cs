@@ -109,7 +109,7 @@ public sealed class CareerPlayer : MonoBehaviour
             CommonUtility.ChangeLevel(data.UnlockedMaxMapLevel);
             return;
         }
-        book.NoteCars(data, "unlocked");
+        book.NoteCars(data, Time.TimeAsDouble);
         int car = BestOwnedCar(data);
         if (car != data.CurrentCarId)
         {
@@ -118,6 +118,7 @@ public sealed class CareerPlayer : MonoBehaviour
             return;
         }
         WarnMissingPieces(data);
+        if (DrawLuckyBox(form, data)) return;
         if (Buy(form, data))
         {
             purchaseWait = PurchaseInterval;
@@ -125,6 +126,70 @@ public sealed class CareerPlayer : MonoBehaviour
         }
         shopped = true;
         auto.holdStart = false;
+    }
+
+    private enum BoxStep { None, Opening, Drawing, Closing }
+
+    /// <summary>Game seconds the lucky box may take to open or close before the career gives up on it.</summary>
+    public const float LuckyBoxTimeout = 10f;
+
+    private BoxStep boxStep;
+    private float boxWait;
+
+    /// <summary>
+    /// Draws the lucky box through the main form's button and the box's draw and close buttons while the
+    /// sheep coins pay for a draw and a car is left in it; true while a draw is under way.
+    /// </summary>
+    private bool DrawLuckyBox(MainForm form, GameDataSystem data)
+    {
+        var box = UIUtility.GetForm<LuckyBoxForm>(FormType.LuckyBoxForm);
+        bool open = box != null && UIUtility.IsFormOpened(FormType.LuckyBoxForm);
+        switch (boxStep)
+        {
+            case BoxStep.None:
+            {
+                var button = form.luckyBoxButton;
+                // The button is hidden on the first map; there the sheep coins wait.
+                if (button == null || !button.GameObject.ActiveInHierarchy || !button.IsInteractable()) return false;
+                if (data.SheepCoinCount < LuckyBoxForm.DrawCost || LuckyBoxForm.DrawableCars(CarTable.valueList, data.IsCarUnlocked).Count == 0) return false;
+                book.Observe(data);
+                button.OnClick.Invoke();
+                boxStep = BoxStep.Opening;
+                boxWait = LuckyBoxTimeout;
+                return true;
+            }
+            case BoxStep.Opening:
+                if (!open)
+                {
+                    boxWait -= Time.DeltaTime;
+                    if (boxWait > 0) return true;
+                    throw new GameLogicException($"career: the lucky box did not open within {LuckyBoxTimeout} s of its button");
+                }
+                var draw = box!.drawOnceButton;
+                if (draw == null || !draw.IsInteractable())
+                    throw new GameLogicException($"career: the lucky box offers no draw with {data.SheepCoinCount} sheep coins (a draw costs {LuckyBoxForm.DrawCost})");
+                draw.OnClick.Invoke();
+                boxStep = BoxStep.Drawing;
+                return true;
+            case BoxStep.Drawing:
+                if (open && box!.IsDrawing) return true;
+                book.NoteCars(data, Time.TimeAsDouble);
+                if (open) box!.closeButton?.OnClick.Invoke();
+                boxStep = BoxStep.Closing;
+                boxWait = LuckyBoxTimeout;
+                return true;
+            case BoxStep.Closing:
+                if (open)
+                {
+                    boxWait -= Time.DeltaTime;
+                    if (boxWait > 0) return true;
+                    throw new GameLogicException($"career: the lucky box did not close within {LuckyBoxTimeout} s of its close button");
+                }
+                boxStep = BoxStep.None;
+                return true;
+            default:
+                throw new InvalidOperationException("unknown lucky box step " + boxStep);
+        }
     }
 
     /// <summary>Buys one upgrade through its card when the policy picks one; true when it bought.</summary>
