@@ -32,8 +32,8 @@ public sealed class DataSettings : IContentGenerator
             // Desktop sessions are longer and fewer than phone sessions: the next car comes within an evening.
             ["unlockNewCarIntervalSeconds"] = 7200,
             // A run pays 15 % of the coins gained in flight: about one upgrade per early run instead of
-            // eight, so the first maps fall over a few runs and all ten take about 45 runs, not 28 (measured
-            // with the career simulator, cheapest policy, eight careers of 300 runs).
+            // eight, and map 12 falls after a median of 75 runs instead of 30 (the career simulator,
+            // cheapest policy, eight careers of 300 runs; the README has the table).
             ["evaluationCoinMultiplier"] = 0.15,
         });
         yield return Asset<ReportSetting>(SettingUtility.ReportSettingPath, new JsonObject());

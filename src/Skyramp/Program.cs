@@ -151,13 +151,14 @@ using (host)
     else if (options.BenchFrames > 0) Skyramp.Demo.FrameTimer.Attach(options.BenchFrames);
     if (options.FormTest) FormTestMode.Start();
     int collectedRuns = 0;
+    CareerPlayer? career = null;
     if (options.Scene == null)
     {
         DevStart.Map = options.Map;
         DevStart.Car = options.Car;
         if (options.Career > 0)
         {
-            var career = CareerPlayer.Create(options.Policy, options.Career, options.Host.Seed);
+            career = CareerPlayer.Create(options.Policy, options.Career, options.Host.Seed);
             career.LineWritten += line =>
             {
                 Console.Out.WriteLine(line);
@@ -176,6 +177,7 @@ using (host)
     }
     if (options.Extra.TryGetValue("form", out var formName)) FormPreviewMode.Start(formName);
     int code = host.Run();
+    if (career is { Failed: true }) code = 1;
     if (DevStart.Error != null)
     {
         Console.Error.WriteLine($"skyramp: {DevStart.Error}");

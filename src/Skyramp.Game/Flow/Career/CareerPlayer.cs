@@ -79,7 +79,7 @@ public sealed class CareerPlayer : MonoBehaviour
     protected override void Update()
     {
         if (auto == null) return;
-        if (book.Runs >= TargetRuns)
+        if (book.Runs >= TargetRuns || failed)
         {
             // The career is over: no run starts behind its summary.
             auto.holdStart = true;
@@ -134,6 +134,19 @@ public sealed class CareerPlayer : MonoBehaviour
     public const float LuckyBoxTimeout = 10f;
 
     private BoxStep boxStep;
+    private bool failed;
+
+    /// <summary>True once the career stopped on a fault of the game it plays (logged); it then writes no summary.</summary>
+    public bool Failed => failed;
+
+    /// <summary>Stops the career on a fault it cannot play past: logged as an error, then <see cref="Finished"/> without a summary.</summary>
+    private bool Fail(string message)
+    {
+        Log.Error("career: " + message + "; the career stops here");
+        failed = true;
+        Finished?.Invoke();
+        return true;
+    }
     private float boxWait;
 
     /// <summary>
@@ -163,11 +176,11 @@ public sealed class CareerPlayer : MonoBehaviour
                 {
                     boxWait -= Time.DeltaTime;
                     if (boxWait > 0) return true;
-                    throw new GameLogicException($"career: the lucky box did not open within {LuckyBoxTimeout} s of its button");
+                    return Fail($"the lucky box did not open within {LuckyBoxTimeout} s of its button");
                 }
                 var draw = box!.drawOnceButton;
                 if (draw == null || !draw.IsInteractable())
-                    throw new GameLogicException($"career: the lucky box offers no draw with {data.SheepCoinCount} sheep coins (a draw costs {LuckyBoxForm.DrawCost})");
+                    return Fail($"the lucky box offers no draw with {data.SheepCoinCount} sheep coins (a draw costs {LuckyBoxForm.DrawCost})");
                 draw.OnClick.Invoke();
                 boxStep = BoxStep.Drawing;
                 return true;
@@ -183,7 +196,7 @@ public sealed class CareerPlayer : MonoBehaviour
                 {
                     boxWait -= Time.DeltaTime;
                     if (boxWait > 0) return true;
-                    throw new GameLogicException($"career: the lucky box did not close within {LuckyBoxTimeout} s of its close button");
+                    return Fail($"the lucky box did not close within {LuckyBoxTimeout} s of its close button");
                 }
                 boxStep = BoxStep.None;
                 return true;
@@ -215,7 +228,7 @@ public sealed class CareerPlayer : MonoBehaviour
         int paid = before - data.CoinCount;
         int levelAfter = LevelOf(data, panel.playerProperty);
         if (levelAfter != levelBefore + 1 || paid != offers[pick].Price)
-            throw new GameLogicException($"career: the {panel.playerProperty} card took {paid} coins for level {levelBefore} -> {levelAfter}, expected {offers[pick].Price} for one level");
+            return Fail($"the {panel.playerProperty} card took {paid} coins for level {levelBefore} -> {levelAfter}, expected {offers[pick].Price} for one level");
         book.Bought(panel.playerProperty, paid, data);
         return true;
     }
