@@ -19,6 +19,9 @@ public sealed class CareerTable
     public int RunCount, FrontFlipRuns, BackFlipRuns, BarrelRollRuns, DriftRuns, Over45Seconds;
     public double LongestSeconds;
 
+    /// <summary>Cars that came during the careers; those first driven on a map where an older car ran before; of those, the ones that jumped farther.</summary>
+    public int NewCars, NewCarsCompared, NewCarsFarther;
+
     public static CareerTable Build(IReadOnlyList<CareerJobs.Job> jobs)
     {
         var t = new CareerTable();
@@ -41,6 +44,7 @@ public sealed class CareerTable
             }
             t.Maps.Add(new MapRow(map, runs.ToArray(), minutes.ToArray(), careers));
         }
+        foreach (var j in jobs) t.CompareNewCars(j.Runs);
         foreach (var j in jobs)
         {
             foreach (var r in j.Runs)
@@ -56,6 +60,27 @@ public sealed class CareerTable
             }
         }
         return t;
+    }
+
+    /// <summary>
+    /// Each new car's first run against the last run of the car before it on the same map: a car that
+    /// comes later should jump farther where it comes.
+    /// </summary>
+    private void CompareNewCars(List<JsonElement> runs)
+    {
+        for (int i = 0; i < runs.Count; i++)
+        {
+            int car = runs[i].GetProperty("carAdded").GetInt32();
+            if (car == 0) continue;
+            NewCars++;
+            int first = runs.FindIndex(i, r => r.GetProperty("car").GetInt32() == car);
+            if (first < 0) continue;
+            int map = runs[first].GetProperty("map").GetInt32();
+            int before = runs.FindLastIndex(first, r => r.GetProperty("car").GetInt32() != car && r.GetProperty("map").GetInt32() == map);
+            if (before < 0) continue;
+            NewCarsCompared++;
+            if (runs[first].GetProperty("jumpDistance").GetDouble() > runs[before].GetProperty("jumpDistance").GetDouble()) NewCarsFarther++;
+        }
     }
 
     public IEnumerable<string> MachineLines()
@@ -86,6 +111,12 @@ public sealed class CareerTable
             w.WriteNumber("longestSeconds", Math.Round(LongestSeconds, 2));
             w.WriteNumber("runsOver45Seconds", Over45Seconds);
         });
+        yield return Game.RunReport.JsonLine("cars ", w =>
+        {
+            w.WriteNumber("newCars", NewCars);
+            w.WriteNumber("compared", NewCarsCompared);
+            w.WriteNumber("fartherThanTheCarBefore", NewCarsFarther);
+        });
     }
 
     private double Share(int n) => RunCount == 0 ? 0 : Math.Round((double)n / RunCount, 3);
@@ -109,6 +140,7 @@ public sealed class CareerTable
                 $"{m.Reached}/{m.Careers}");
         }
         console.Write(table);
+        console.WriteLine($"new cars: {NewCars}; first run against the car before on the same map: {NewCarsFarther} of {NewCarsCompared} jumped farther");
         console.WriteLine($"stunts over {RunCount} runs: front flip {Share(FrontFlipRuns):P0}, back flip {Share(BackFlipRuns):P0}, barrel roll {Share(BarrelRollRuns):P0}, drift {Share(DriftRuns):P0}; longest run {LongestSeconds:0.0} s, {Over45Seconds} over 45 s");
     }
 

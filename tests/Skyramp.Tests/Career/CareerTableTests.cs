@@ -6,14 +6,17 @@ namespace Skyramp.Tests.Career;
 /// <summary>The per-map table summed up from the careers' lines.</summary>
 public class CareerTableTests
 {
-    private static CareerJobs.Job Job(string mapRuns, params (int front, int back, double seconds)[] runs)
+    private static CareerJobs.Job Job(string mapRuns, params (int front, int back, double seconds)[] runs) =>
+        Job(mapRuns, runs.Select(r => (r.front, r.back, r.seconds, 1, 1, 0, 100.0)).ToArray());
+
+    private static CareerJobs.Job Job(string mapRuns, params (int front, int back, double seconds, int map, int car, int carAdded, double jump)[] runs)
     {
         var job = new CareerJobs.Job
         {
             Summary = JsonDocument.Parse("{\"mapCount\":4,\"mapRuns\":{" + mapRuns + "},\"mapMinutes\":{" + mapRuns + "}}").RootElement,
         };
-        foreach (var (front, back, seconds) in runs)
-            job.Runs.Add(JsonDocument.Parse($$"""{"frontFlips":{{front}},"backFlips":{{back}},"barrelRolls":0,"driftDistance":0,"seconds":{{seconds}}}""").RootElement);
+        foreach (var (front, back, seconds, map, car, carAdded, jump) in runs)
+            job.Runs.Add(JsonDocument.Parse($$"""{"frontFlips":{{front}},"backFlips":{{back}},"barrelRolls":0,"driftDistance":0,"seconds":{{seconds}},"map":{{map}},"car":{{car}},"carAdded":{{carAdded}},"jumpDistance":{{jump}}}""").RootElement);
         return job;
     }
 
@@ -43,5 +46,20 @@ public class CareerTableTests
         var lines = t.MachineLines().ToArray();
         Assert.Equal("map {\"map\":4,\"careers\":4,\"reached\":0}", lines[2]);
         Assert.StartsWith("stunts {\"runs\":5,\"frontFlip\":0.6,\"backFlip\":0.2,", lines[3]);
+    }
+
+    [Fact]
+    public void NewCar_IsComparedOnTheMapWhereItFirstRuns_WithTheLastRunOfTheCarBefore()
+    {
+        var jobs = new[]
+        {
+            // Car 5 comes at run 2 and first runs on map 3 (run 3), against car 1's run 1 there: farther.
+            // Car 6 comes at run 4 and runs on map 4, where no other car ran: not compared.
+            Job("\"1\":0", (0, 0, 10, 3, 1, 0, 200.0), (0, 0, 10, 2, 1, 5, 150.0), (0, 0, 10, 3, 5, 0, 260.0), (0, 0, 10, 4, 6, 6, 300.0)),
+            // Car 5 here jumps shorter than car 1 did on the same map.
+            Job("\"1\":0", (0, 0, 10, 2, 1, 0, 180.0), (0, 0, 10, 2, 5, 5, 170.0)),
+        };
+        var t = CareerTable.Build(jobs);
+        Assert.Equal((3, 2, 1), (t.NewCars, t.NewCarsCompared, t.NewCarsFarther));
     }
 }
