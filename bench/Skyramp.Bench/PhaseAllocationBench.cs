@@ -30,7 +30,17 @@ public static class PhaseAllocationBench
         try
         {
             const int warmRuns = 3;
-            host.RunUntil(() => collected == warmRuns, 60 * 600);
+            host.RunUntil(() => collected == warmRuns - 1, 60 * 600);
+            // One warm run unprofiled, for the real-time ratio.
+            var timed = Stopwatch.StartNew();
+            int timedFrames = 0;
+            while (collected == warmRuns - 1 && timedFrames < 60 * 120)
+            {
+                host.Step();
+                timedFrames++;
+            }
+            timed.Stop();
+            double warmRatio = timedFrames / 60.0 / timed.Elapsed.TotalSeconds;
             var bytes = new long[6];
             var frames = new int[6];
             var allocating = new int[6];
@@ -60,7 +70,7 @@ public static class PhaseAllocationBench
             AllocationProfile.Enabled = false;
             double gameSeconds = total / 60.0;
             var sb = new StringBuilder();
-            sb.Append(CultureInfo.InvariantCulture, $"map {map}, warm run {total} frames = {gameSeconds:0.0} s of game in {wall.Elapsed.TotalSeconds:0.00} s wall ({gameSeconds / wall.Elapsed.TotalSeconds:0}x real time)");
+            sb.Append(CultureInfo.InvariantCulture, $"map {map}, warm run {timedFrames} frames = {timedFrames / 60.0:0.0} s of game at {warmRatio:0}x real time; profiled run {total} frames");
             long all = 0;
             for (int p = 1; p < 6; p++)
             {

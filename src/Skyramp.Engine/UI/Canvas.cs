@@ -29,8 +29,16 @@ public sealed class Canvas : Behaviour
     public int SortingOrder
     {
         get => sortingOrder;
-        set => sortingOrder = value;
+        set
+        {
+            if (sortingOrder == value) return;
+            sortingOrder = value;
+            Version++;
+        }
     }
+
+    /// <summary>Bumped when a canvas is enabled or disabled or changes its order (the layer list follows).</summary>
+    internal static int Version { get; private set; }
 
     public RectTransform RectTransform => Transform as RectTransform ?? throw new InvalidOperationException($"canvas '{Name}' needs a rectangle transform");
 
@@ -88,11 +96,16 @@ public sealed class Canvas : Behaviour
     {
         sequence = nextSequence++;
         EnabledCanvases.Add(this);
+        Version++;
         EventSystem.EnsureExists(GameObject.World);
         if (IsRootCanvas) LayoutRoot();
     }
 
-    protected override void OnDisable() => EnabledCanvases.Remove(this);
+    protected override void OnDisable()
+    {
+        EnabledCanvases.Remove(this);
+        Version++;
+    }
 
     /// <summary>Canvases that are enabled and active, in enabling order (do not change the list).</summary>
     internal static List<Canvas> All => EnabledCanvases;

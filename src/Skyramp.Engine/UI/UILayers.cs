@@ -4,14 +4,21 @@ namespace Skyramp.Engine.UI;
 
 /// <summary>
 /// The canvas layers of the frame in draw order: root canvases and nested canvases that override sorting,
-/// sorted by sorting order (ties keep the order in which they were enabled). The list is reused.
+/// sorted by sorting order (ties keep the order in which they were enabled). The list is reused, and built
+/// once a frame (the pointer's hit tests, the layout and the drawing all ask), again only when a canvas was
+/// enabled, disabled or re-ordered meanwhile.
 /// </summary>
 internal static class UILayers
 {
     private static readonly List<Canvas> Sorted = new();
+    private static int builtFrame = -1;
+    private static int builtVersion = -1;
 
     public static List<Canvas> Build()
     {
+        if (builtFrame == Time.FrameCount && builtVersion == Canvas.Version) return Sorted;
+        builtFrame = Time.FrameCount;
+        builtVersion = Canvas.Version;
         Sorted.Clear();
         var all = Canvas.All;
         for (int i = 0; i < all.Count; i++)

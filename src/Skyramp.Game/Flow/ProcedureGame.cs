@@ -66,7 +66,6 @@ public partial class ProcedureGame : ProcedureBase
         CurrentGameStatus = GameStatus.Loading;
         if (!SystemEntry.ContainSystem(SystemID.FocusSheepSystem)) SystemEntry.AddSystem(new FocusSheepSystem());
         SystemEntry.AddSystem(new SpeedLineSystem());
-        EnterCore();
         LoadAsync().ForgetCritical(RunFlow);
         GameFramework.Event.Subscribe(GameEventID.OnGameTriggerEnter, onGameTriggerEnter);
         GameFramework.Event.Subscribe(GameEventID.OnCarStopped, onCarStopped);
@@ -81,12 +80,8 @@ public partial class ProcedureGame : ProcedureBase
         GameFramework.Event.Unsubscribe(GameEventID.OnTouchDown, onPlayerTouchDown);
         // At shutdown the registry removes every system itself (and may be gone already).
         if (!isShutdown) SystemEntry.RemoveSystem(SystemID.SpeedLineSystem);
-        LeaveCore();
     }
 
-    /// <summary>Where the systems of later work (speed lines, sheep focus) join on entry.</summary>
-    partial void EnterCore();
-    partial void LeaveCore();
     /// <summary>Where later work adds the system that follows the first load (offline earnings).</summary>
     partial void AfterFirstLoad();
 

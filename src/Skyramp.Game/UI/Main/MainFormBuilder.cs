@@ -2,6 +2,8 @@ using System.Numerics;
 using Skyramp.Engine;
 using Skyramp.Engine.UI;
 
+using static Skyramp.Game.UIPalette;
+
 namespace Skyramp.Game;
 
 /// <summary>
@@ -11,16 +13,9 @@ namespace Skyramp.Game;
 /// </summary>
 public static class MainFormBuilder
 {
-    private static readonly Color Ink = Color.FromHex("#27324A");
-    private static readonly Color White = Color.White;
-    private static readonly Color EngineColor = Color.FromHex("#FF7A45");
-    private static readonly Color BoostColor = Color.FromHex("#3A9BFF");
-    private static readonly Color BonusColor = Color.FromHex("#37B865");
-    private static readonly Color Gold = Color.FromHex("#FFC93C");
-    private static readonly Color Violet = Color.FromHex("#8F6BFF");
-    private static readonly Color Pink = Color.FromHex("#FF5C8A");
-    private static readonly Color Teal = Color.FromHex("#22B8B0");
-    private static readonly Color ButtonBlue = Color.FromHex("#4B6CF0");
+    private static readonly Color EngineColor = UIPalette.Coral;
+    private static readonly Color BoostColor = UIPalette.Blue;
+    private static readonly Color BonusColor = UIPalette.Green;
 
     /// <summary>The main form's icons ("UI/Sprites/Main/" + name + ".png").</summary>
     public static UISprite Icon(string name) => UIFormFactories.Sprite("Main/" + name);

@@ -2,20 +2,13 @@ using System.Numerics;
 using Skyramp.Engine;
 using Skyramp.Engine.UI;
 
+using static Skyramp.Game.UIPalette;
+
 namespace Skyramp.Game;
 
 /// <summary>Builds the pause menu's tree: a dimmed backdrop that takes every hit, and a panel with the main and the settings page.</summary>
 public static class PauseFormBuilder
 {
-    private static readonly Color Ink = Color.FromHex("#27324A");
-    private static readonly Color Night = Color.FromHex("#1B2440");
-    private static readonly Color White = Color.White;
-    private static readonly Color Gold = Color.FromHex("#FFC93C");
-    private static readonly Color Green = Color.FromHex("#37B865");
-    private static readonly Color Blue = Color.FromHex("#3A9BFF");
-    private static readonly Color Orange = Color.FromHex("#FF7A45");
-    private static readonly Color Red = Color.FromHex("#E5484D");
-    private static readonly Color Slate = Color.FromHex("#4A5878");
     private static readonly Vector2 Center = new(0.5f, 0.5f);
 
     public static GameObject Build()
@@ -44,9 +37,9 @@ public static class PauseFormBuilder
         form.mainPage = page.GameObject;
         Title(page, "PAUSED");
         form.resumeButton = Button(page, "ResumeButton", "RESUME", new Vector2(0, 260), Green);
-        form.restartButton = Button(page, "RestartButton", "RESTART RUN", new Vector2(0, 70), Orange);
+        form.restartButton = Button(page, "RestartButton", "RESTART RUN", new Vector2(0, 70), Coral);
         form.settingsButton = Button(page, "SettingsButton", "SETTINGS", new Vector2(0, -120), Blue);
-        form.quitButton = Button(page, "QuitButton", "QUIT", new Vector2(0, -310), Red);
+        form.quitButton = Button(page, "QuitButton", "QUIT", new Vector2(0, -310), Crimson);
         var hint = UIFactory.Rect("Hint", page, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(800, 70));
         UIFactory.AddText(hint, "ESC TO RESUME", 40, White.WithAlpha(0.6f)).raycastTarget = false;
     }
@@ -59,10 +52,10 @@ public static class PauseFormBuilder
         form.masterVolume = VolumeRow(page, "MasterVolume", "MASTER", new Vector2(0, 400));
         form.effectsVolume = VolumeRow(page, "EffectsVolume", "EFFECTS", new Vector2(0, 250));
         form.engineVolume = VolumeRow(page, "EngineVolume", "ENGINE", new Vector2(0, 100));
-        form.vibrationButton = Button(page, "VibrationButton", "VIBRATION", new Vector2(0, -50), Slate, out form.vibrationText, small: true);
-        form.fullscreenButton = Button(page, "FullscreenButton", "FULL SCREEN", new Vector2(0, -170), Slate, out form.fullscreenText, small: true);
-        form.antiAliasingButton = Button(page, "AntiAliasingButton", "ANTI-ALIASING", new Vector2(0, -290), Slate, out form.antiAliasingText, small: true);
-        form.frameCapButton = Button(page, "FrameCapButton", "FRAME CAP", new Vector2(0, -410), Slate, out form.frameCapText, small: true);
+        form.vibrationButton = Button(page, "VibrationButton", "VIBRATION", new Vector2(0, -50), Steel, out form.vibrationText, small: true);
+        form.fullscreenButton = Button(page, "FullscreenButton", "FULL SCREEN", new Vector2(0, -170), Steel, out form.fullscreenText, small: true);
+        form.antiAliasingButton = Button(page, "AntiAliasingButton", "ANTI-ALIASING", new Vector2(0, -290), Steel, out form.antiAliasingText, small: true);
+        form.frameCapButton = Button(page, "FrameCapButton", "FRAME CAP", new Vector2(0, -410), Steel, out form.frameCapText, small: true);
         form.backButton = Button(page, "BackButton", "BACK", new Vector2(0, -560), Green);
         page.GameObject.SetActive(false);
     }

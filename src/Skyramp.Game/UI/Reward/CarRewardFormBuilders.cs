@@ -3,18 +3,13 @@ using Skyramp.Engine;
 using Skyramp.Engine.UI;
 using Skyramp.Framework;
 
+using static Skyramp.Game.UIPalette;
+
 namespace Skyramp.Game;
 
 /// <summary>Builds the lucky box and the new-car banner on the 1080 x 1920 reference canvas.</summary>
 public static class CarRewardFormBuilders
 {
-    private static readonly Color Ink = Color.FromHex("#27324A");
-    private static readonly Color White = Color.White;
-    private static readonly Color Pink = Color.FromHex("#FF5C8A");
-    private static readonly Color Gold = Color.FromHex("#FFC93C");
-    private static readonly Color Violet = Color.FromHex("#8F6BFF");
-    private static readonly Color Green = Color.FromHex("#37B865");
-    private static readonly Color Cream = Color.FromHex("#FFF4DD");
     private static readonly Vector2 Center = new(0.5f, 0.5f);
     private static readonly Vector2 Top = new(0.5f, 1f);
 

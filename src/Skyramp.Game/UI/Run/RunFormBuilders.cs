@@ -4,6 +4,8 @@ using Skyramp.Engine.UI;
 using Skyramp.Framework;
 using TextAnchor = Skyramp.Engine.UI.TextAnchor;
 
+using static Skyramp.Game.UIPalette;
+
 namespace Skyramp.Game;
 
 /// <summary>
@@ -12,15 +14,6 @@ namespace Skyramp.Game;
 /// </summary>
 public static class RunFormBuilders
 {
-    private static readonly Color Ink = Color.FromHex("#27324A");
-    private static readonly Color Night = Color.FromHex("#1B2440");
-    private static readonly Color White = Color.White;
-    private static readonly Color Gold = Color.FromHex("#FFC93C");
-    private static readonly Color Green = Color.FromHex("#37B865");
-    private static readonly Color Violet = Color.FromHex("#8F6BFF");
-    private static readonly Color Blue = Color.FromHex("#3A9BFF");
-    private static readonly Color Orange = Color.FromHex("#FF7A45");
-    private static readonly Color Sky = Color.FromHex("#7FC8FF");
 
     public static void Register(CodeFormLoader loader)
     {
@@ -156,7 +149,7 @@ public static class RunFormBuilders
         form.rightPanelInsidePoint = Point(root, "RightPanelInsidePoint", new Vector2(1, 1), new Vector2(-125, -440));
         form.rightPanelOutsidePoint = Point(root, "RightPanelOutsidePoint", new Vector2(1, 1), new Vector2(200, -440));
         var skip = UIFactory.Stretched("SkipButton", right);
-        form.skipButton = UIFactory.AddButton(skip, Orange, Sprite("RoundedRect"), "SKIP", 48, White);
+        form.skipButton = UIFactory.AddButton(skip, Coral, Sprite("RoundedRect"), "SKIP", 48, White);
 
         // Speed meter, bottom left: a dial, its needle and a km/h caption.
         var meter = UIFactory.Rect("SpeedMeter", root, new Vector2(0, 0), new Vector2(200, 210), new Vector2(300, 300));
@@ -165,7 +158,7 @@ public static class RunFormBuilders
         var ring = UIFactory.Stretched("Ring", meter);
         UIFactory.AddImage(ring, Sky, Sprite("Ring")).raycastTarget = false;
         var needle = UIFactory.Rect("Needle", meter, Center, Center, Vector2.Zero, new Vector2(18, 124), new Vector2(0.5f, 0.08f));
-        UIFactory.AddImage(needle, Orange).raycastTarget = false;
+        UIFactory.AddImage(needle, Coral).raycastTarget = false;
         form.speedMeterPointer = needle;
         form.speedMeterPointerMinAngle = 120;
         form.speedMeterPointerMaxAngle = -120;
@@ -250,8 +243,8 @@ public static class RunFormBuilders
         var top = new Vector2(0.5f, 1);
         Label(window, "JumpLabel", "JUMP DISTANCE", top, new Vector2(0, -215), new Vector2(800, 60), 44, Ink.WithAlpha(0.7f)).shadowColor = Color.Clear;
         form.jumpDistanceText = Label(window, "JumpDistance", "0", top, new Vector2(0, -310), new Vector2(860, 140), 124, Ink);
-        form.highestJumpDistanceText = Label(window, "Best", "0.0m", top, new Vector2(120, -405), new Vector2(400, 60), 44, Orange);
-        Label(window, "BestLabel", "BEST", top, new Vector2(-130, -405), new Vector2(200, 60), 44, Orange);
+        form.highestJumpDistanceText = Label(window, "Best", "0.0m", top, new Vector2(120, -405), new Vector2(400, 60), 44, Coral);
+        Label(window, "BestLabel", "BEST", top, new Vector2(-130, -405), new Vector2(200, 60), 44, Coral);
 
         BuildMapProgress(form, window);
 
@@ -281,7 +274,7 @@ public static class RunFormBuilders
         form.gainCoinButtonCoinCountText = Label(gain, "Coins", "0", new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(300, 100), 60, Gold);
 
         var next = UIFactory.Rect("GotoNextMapButton", window, bottom, new Vector2(0, 90), new Vector2(700, 110));
-        form.gotoNextMapButton = UIFactory.AddButton(next, Orange, Sprite("RoundedRect"), "NEXT MAP", 58, White);
+        form.gotoNextMapButton = UIFactory.AddButton(next, Coral, Sprite("RoundedRect"), "NEXT MAP", 58, White);
 
         var unlock = UIFactory.Rect("UnlockNextMap", window, bottom, new Vector2(0, 190), new Vector2(820, 260));
         UIFactory.AddImage(unlock, Gold, Sprite("RoundedRect")).raycastTarget = false;
@@ -313,7 +306,7 @@ public static class RunFormBuilders
         var track = UIFactory.Rect("Track", rt, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(820, 44));
         Panel(track, Ink.WithAlpha(0.18f));
         var fill = UIFactory.Rect("Fill", track, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-12, -12));
-        var fillImage = UIFactory.AddImage(fill, Orange, null, ImageType.Filled);
+        var fillImage = UIFactory.AddImage(fill, Coral, null, ImageType.Filled);
         fillImage.raycastTarget = false;
         progress.progressImage = fillImage;
         const int marks = 5;

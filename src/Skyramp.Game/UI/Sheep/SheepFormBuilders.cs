@@ -2,13 +2,13 @@ using System.Numerics;
 using Skyramp.Engine;
 using Skyramp.Engine.UI;
 
+using static Skyramp.Game.UIPalette;
+
 namespace Skyramp.Game;
 
 /// <summary>Builds the sheep coin banner on the 1080 x 1920 reference canvas.</summary>
 public static class SheepFormBuilders
 {
-    private static readonly Color Ink = Color.FromHex("#27324A");
-    private static readonly Color Gold = Color.FromHex("#FFC93C");
 
     public static GameObject BuildSheepCoinGetForm()
     {
