@@ -67,6 +67,9 @@ public sealed class ReplayRecorder
     /// <summary>Starts recording the run of <paramref name="car"/>; the previous recording is stopped and let go.</summary>
     public static ReplayRecorder Begin(CarEntity? car)
     {
+        // A recording left by a host that has ended belongs to a run that never finished: it is dropped, not
+        // saved (saving it would write another game's run where this one's belongs).
+        if (Current != null && Current.host != null && Current.host != GameHost.Current) Current.Drop();
         Current?.Stop();
         var list = new List<Transform>();
         var paths = new List<string>();
@@ -151,6 +154,15 @@ public sealed class ReplayRecorder
         h.AfterLateUpdate += onAfterLateUpdate;
         for (int i = 0; i < RecordedEvents.Length; i++) pool.Subscribe(RecordedEvents[i], onEvent);
         Sample();
+    }
+
+    /// <summary>Stops recording without keeping anything (its host is gone).</summary>
+    private void Drop()
+    {
+        Recording = false;
+        host = null;
+        pool = null;
+        if (Current == this) Current = null;
     }
 
     /// <summary>Stops recording; the coin gains of the run (game times) become events with their amounts.</summary>
