@@ -8,9 +8,9 @@ namespace Skyramp.Tests.Session;
 public class EvaluationFormTests
 {
     private static EvaluationForm.OpenParameter Parameter(List<(bool, bool)> completions, bool reachEnd = false, bool unlocked = false,
-        float jump = 12.34f) => new()
+        float jump = 12.34f, int coins = 120) => new()
     {
-        coinGainCount = 120,
+        coinGainCount = coins,
         bonusCoinGainCount = 30,
         jumpDistance = jump,
         highestJumpDistance = 8f,
@@ -63,15 +63,16 @@ public class EvaluationFormTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void WatchAd_AddsTheMultipleOnceAndReportsTheAd_WithOrWithoutTheCoinCounter(bool coinCounter)
+    [InlineData(true, 120)]
+    [InlineData(false, 120)]
+    [InlineData(false, 1_000_000_000)] // the multiple of a huge run saturates instead of wrapping negative
+    public void WatchAd_AddsTheMultipleOnceAndReportsTheAd_WithOrWithoutTheCoinCounter(bool coinCounter, int coins)
     {
         using var f = new SessionFixture(Ads.AdKit.Quick);
         if (coinCounter) f.Open<CoinCountForm>(FormType.CoinCountForm);
         else UIUtility.CloseForm(FormType.CoinCountForm);
         var done = new List<(bool, bool)>();
-        var form = f.Open<EvaluationForm>(FormType.EvaluationForm, Parameter(done));
+        var form = f.Open<EvaluationForm>(FormType.EvaluationForm, Parameter(done, coins: coins));
         UIUtility.HideBlackMask(0);
         f.T.StepSeconds(3.5f);
         Ads.AdKit.WaitRewardReady(f.T);
@@ -82,7 +83,7 @@ public class EvaluationFormTests
         UITestKit.Click(f.T, UITestKit.ScreenCenter(form.watchAdButton.RectTransform));
         Ads.AdKit.WatchToEnd(f.T);
         f.T.StepSeconds(1.5f);
-        Assert.Equal(before + multiple * 150, f.Data.CoinCount);
+        Assert.Equal(Coins.Add(before, Coins.Multiply(multiple, coins + 30)), f.Data.CoinCount);
         Assert.Equal(new[] { (false, true) }, done);
         var reward = Ads.AdKit.Events().Single(e => e.GetProperty("event").GetString() == ReportEventName.CloseRewardAd);
         Assert.Equal(RewardAdLocate.EvaluationMultiple, reward.GetProperty("params").GetProperty("RwType").GetString());

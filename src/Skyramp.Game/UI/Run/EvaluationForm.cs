@@ -234,7 +234,7 @@ public partial class EvaluationForm : UIFormLogic
         bool started = AdvertisementSystem.ShowRewardFor(RewardAdLocate.EvaluationMultiple,
             () =>
             {
-                PayCoins(watchAdMultiple * p.TotalCoinCanGain, button.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, true));
+                PayCoins(Coins.Multiply(watchAdMultiple, p.TotalCoinCanGain), button.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, true));
                 Close();
             },
             _ => EnableButtons(true));
