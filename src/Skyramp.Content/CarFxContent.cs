@@ -67,15 +67,6 @@ public static class CarFxContent
         return ps;
     }
 
-    /// <summary>Makes <paramref name="ps"/> a single burst of <paramref name="count"/> particles <paramref name="at"/> seconds into a cycle of <paramref name="duration"/>.</summary>
-    internal static void OneShot(ParticleSystem ps, float duration, int count, float at = 0f)
-    {
-        ps.Main.Looping = false;
-        ps.Main.Duration = duration;
-        ps.Emission.RateOverTime = 0;
-        ps.Emission.Bursts = new[] { new ParticleBurst(at, count) };
-    }
-
     private static ParticleSystem Sparks(GameObject fx)
     {
         var ps = New(fx, "FrictionFx", Vector3.Zero, MathX.Euler(-90, 0, 0), Glow);
@@ -116,7 +107,7 @@ public static class CarFxContent
     private static ParticleSystem StartPuff(GameObject fx, Vector3 at, Quaternion backward)
     {
         var ps = New(fx, "StartEngineFx", at, backward, Smoke);
-        OneShot(ps, 0.5f, 18);
+        ParticleFx.OneShot(ps, 0.5f, 18);
         ps.Main.StartLifetime = new FloatRange(0.6f, 1.1f);
         ps.Main.StartSpeed = new FloatRange(1f, 2.5f);
         ps.Main.StartSize = new FloatRange(0.25f, 0.45f);
@@ -152,7 +143,7 @@ public static class CarFxContent
     private static ParticleSystem PartBurst(GameObject fx)
     {
         var dust = New(fx, "CollideFx", Vector3.Zero, MathX.Euler(-90, 0, 0), Smoke);
-        OneShot(dust, 0.3f, 16);
+        ParticleFx.OneShot(dust, 0.3f, 16);
         dust.Main.StartLifetime = new FloatRange(0.5f, 1f);
         dust.Main.StartSpeed = new FloatRange(1.5f, 4f);
         dust.Main.StartSize = new FloatRange(0.3f, 0.6f);
@@ -166,7 +157,7 @@ public static class CarFxContent
         dust.SizeOverLifetime.Size = AnimationCurve.Linear(0, 0.6f, 1, 1.8f);
 
         var sparks = New(dust.GameObject, "Sparks", Vector3.Zero, Quaternion.Identity, Glow);
-        OneShot(sparks, 0.2f, 20);
+        ParticleFx.OneShot(sparks, 0.2f, 20);
         sparks.Main.StartLifetime = new FloatRange(0.25f, 0.5f);
         sparks.Main.StartSpeed = new FloatRange(4f, 9f);
         sparks.Main.StartSize = new FloatRange(0.06f, 0.12f);
@@ -236,7 +227,7 @@ public static class CarFxContent
     private static ParticleSystem Explosion(GameObject fx, Vector3 at)
     {
         var ball = New(fx, "SelfDestructionFx", at, Quaternion.Identity, Glow);
-        OneShot(ball, 0.4f, 50);
+        ParticleFx.OneShot(ball, 0.4f, 50);
         ball.Main.StartLifetime = new FloatRange(0.5f, 0.9f);
         ball.Main.StartSpeed = new FloatRange(4f, 9f);
         ball.Main.StartSize = new FloatRange(0.9f, 1.6f);
@@ -251,7 +242,7 @@ public static class CarFxContent
         ball.SizeOverLifetime.Size = AnimationCurve.Linear(0, 0.8f, 1, 1.8f);
 
         var smoke = New(ball.GameObject, "Smoke", Vector3.Zero, Quaternion.Identity, Smoke);
-        OneShot(smoke, 0.6f, 35, at: 0.05f);
+        ParticleFx.OneShot(smoke, 0.6f, 35, at: 0.05f);
         smoke.Main.StartLifetime = new FloatRange(1.5f, 2.5f);
         smoke.Main.StartSpeed = new FloatRange(2f, 5f);
         smoke.Main.StartSize = new FloatRange(1.2f, 2f);
@@ -266,7 +257,7 @@ public static class CarFxContent
         smoke.SizeOverLifetime.Size = AnimationCurve.Linear(0, 0.7f, 1, 2.2f);
 
         var sparks = New(ball.GameObject, "Sparks", Vector3.Zero, Quaternion.Identity, Glow);
-        OneShot(sparks, 0.2f, 45);
+        ParticleFx.OneShot(sparks, 0.2f, 45);
         sparks.Main.StartLifetime = new FloatRange(0.6f, 1.2f);
         sparks.Main.StartSpeed = new FloatRange(8f, 16f);
         sparks.Main.StartSize = new FloatRange(0.08f, 0.16f);

@@ -489,17 +489,13 @@ internal sealed partial class MapBuilder
     private static ParticleSystem Burst(GameObject go, Color a, Color b, int count, float speed, float size)
     {
         var ps = go.AddComponent<ParticleSystem>();
-        ps.Main.PlayOnAwake = false;
-        ps.Main.Looping = false;
-        ps.Main.Duration = 1f;
+        ParticleFx.OneShot(ps, 1f, count);
         ps.Main.StartLifetime = new FloatRange(0.6f, 1.4f);
         ps.Main.StartSpeed = new FloatRange(speed * 0.4f, speed);
         ps.Main.StartSize = new FloatRange(size * 0.5f, size);
         ps.Main.StartColor = new ColorRange(a, b);
         ps.Main.GravityModifier = 0.6f;
         ps.Main.MaxParticles = count + 10;
-        ps.Emission.RateOverTime = 0;
-        ps.Emission.Bursts = new[] { new ParticleBurst(0f, count) };
         ps.Shape.Shape = ParticleShape.Cone;
         ps.Shape.Angle = 60;
         ps.Shape.Radius = 0.8f;
@@ -533,17 +529,13 @@ internal sealed partial class MapBuilder
     private static ParticleSystem Puff(GameObject go, Color color, float size)
     {
         var ps = go.AddComponent<ParticleSystem>();
-        ps.Main.PlayOnAwake = false;
-        ps.Main.Looping = false;
-        ps.Main.Duration = 0.2f;
+        ParticleFx.OneShot(ps, 0.2f, 4);
         ps.Main.StartLifetime = new FloatRange(1.2f, 2.2f);
         ps.Main.StartSpeed = new FloatRange(0.5f, 2f);
         ps.Main.StartSize = new FloatRange(size, size * 1.8f);
         ps.Main.StartColor = new ColorRange(color, Color.Lerp(color, Color.FromHex("#9A9A9A"), 0.4f));
         ps.Main.GravityModifier = -0.05f;
         ps.Main.MaxParticles = 60;
-        ps.Emission.RateOverTime = 0;
-        ps.Emission.Bursts = new[] { new ParticleBurst(0f, 4) };
         ps.Shape.Shape = ParticleShape.Sphere;
         ps.Shape.Radius = size * 0.4f;
         ps.ColorOverLifetime.Enabled = true;

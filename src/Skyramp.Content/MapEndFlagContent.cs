@@ -43,17 +43,13 @@ public sealed class MapEndFlagContent : IContentGenerator
         fx.Transform.LocalPosition = new Vector3(0, 4.4f, 0);
         fx.Transform.LocalRotation = MathX.Euler(-90, 0, 0);
         var ps = fx.AddComponent<ParticleSystem>();
-        ps.Main.PlayOnAwake = false;
-        ps.Main.Looping = false;
-        ps.Main.Duration = 1.5f;
+        ParticleFx.OneShot(ps, 1.5f, 90);
         ps.Main.StartLifetime = new FloatRange(1.2f, 2.2f);
         ps.Main.StartSpeed = new FloatRange(5f, 10f);
         ps.Main.StartSize = new FloatRange(0.18f, 0.35f);
         ps.Main.StartColor = new ColorRange(Color.FromHex("#FFC93C"), Color.FromHex("#F25C54"));
         ps.Main.GravityModifier = 0.4f;
         ps.Main.MaxParticles = 160;
-        ps.Emission.RateOverTime = 0;
-        ps.Emission.Bursts = new[] { new ParticleBurst(0f, 90) };
         ps.Shape.Shape = ParticleShape.Cone;
         ps.Shape.Angle = 40;
         ps.Shape.Radius = 0.3f;

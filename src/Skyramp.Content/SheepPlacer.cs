@@ -218,16 +218,12 @@ internal sealed class SheepPlacer
         ColorRange color, int count, ParticleShape shape, float radius)
     {
         var ps = Child(parent, name, position).AddComponent<ParticleSystem>();
-        ps.Main.PlayOnAwake = false;
-        ps.Main.Looping = false;
-        ps.Main.Duration = duration;
+        ParticleFx.OneShot(ps, duration, count);
         ps.Main.StartLifetime = lifetime;
         ps.Main.StartSpeed = speed;
         ps.Main.StartSize = size;
         ps.Main.StartColor = color;
         ps.Main.MaxParticles = count + count / 3;
-        ps.Emission.RateOverTime = 0;
-        ps.Emission.Bursts = new[] { new ParticleBurst(0f, count) };
         ps.Shape.Shape = shape;
         ps.Shape.Radius = radius;
         return ps;
