@@ -17,24 +17,16 @@ public static class PhaseAllocationBench
     public static BenchResult Run()
     {
         int map = int.TryParse(Environment.GetEnvironmentVariable("SKYRAMP_BENCH_MAP"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) ? m : 10;
-        var dir = Path.Combine(Path.GetTempPath(), "skyramp-bench-phases-" + Environment.ProcessId);
-        using var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false, Dev = true });
-        Log.ToConsole = false;
-        DevStart.Map = map;
-        DevStart.Car = null;
-        GameBoot.CreateStartScene();
-        AutoPlayer.Create();
-        int collected = 0;
-        Action<RunResult> onRun = _ => collected++;
-        ProcedureGame.RunCollected += onRun;
+        using var game = new AutoplayGame("phases", map);
+        var host = game.Host;
         try
         {
             const int warmRuns = 3;
-            host.RunUntil(() => collected == warmRuns - 1, 60 * 600);
+            host.RunUntil(() => game.Collected == warmRuns - 1, 60 * 600);
             // One warm run unprofiled, for the real-time ratio.
             var timed = Stopwatch.StartNew();
             int timedFrames = 0;
-            while (collected == warmRuns - 1 && timedFrames < 60 * 120)
+            while (game.Collected == warmRuns - 1 && timedFrames < 60 * 120)
             {
                 host.Step();
                 timedFrames++;
@@ -49,7 +41,7 @@ public static class PhaseAllocationBench
             var wall = Stopwatch.StartNew();
             int total = 0;
             var lastPhase = CommonUtility.CurrentGameStatus();
-            while (collected == warmRuns && total < 60 * 120)
+            while (game.Collected == warmRuns && total < 60 * 120)
             {
                 int phase = (int)CommonUtility.CurrentGameStatus();
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -59,7 +51,7 @@ public static class PhaseAllocationBench
                 bytes[phase] += used;
                 frames[phase]++;
                 if (used > 0) allocating[phase]++;
-                if ((GameStatus)phase != lastPhase || collected != warmRuns)
+                if ((GameStatus)phase != lastPhase || game.Collected != warmRuns)
                 {
                     Merge(ref sites[(int)lastPhase], AllocationProfile.Take());
                     lastPhase = (GameStatus)phase;
@@ -86,9 +78,6 @@ public static class PhaseAllocationBench
         finally
         {
             AllocationProfile.Enabled = false;
-            ProcedureGame.RunCollected -= onRun;
-            Log.ToConsole = true;
-            DevStart.Map = null;
         }
     }
 

@@ -12,33 +12,14 @@ namespace Skyramp.Bench;
 /// </summary>
 public static class ReplayBench
 {
-    private static (HeadlessHost host, Action dispose) StartMap10(string name)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), $"skyramp-bench-{name}-" + Environment.ProcessId);
-        var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false, Dev = true });
-        Log.ToConsole = false;
-        DevStart.Map = 10;
-        DevStart.Car = null;
-        GameBoot.CreateStartScene();
-        AutoPlayer.Create();
-        return (host, () =>
-        {
-            host.Dispose();
-            DevStart.Map = null;
-            Log.ToConsole = true;
-        });
-    }
-
     [Bench("replay-record")]
     public static BenchResult Record()
     {
-        var (host, dispose) = StartMap10("replay-record");
-        int collected = 0;
-        Action<RunResult> onRun = _ => collected++;
-        ProcedureGame.RunCollected += onRun;
+        var game = new AutoplayGame("replay-record", 10);
+        var host = game.Host;
         try
         {
-            host.RunUntil(() => collected == 1, 60 * 120);
+            host.RunUntil(() => game.Collected == 1, 60 * 120);
             host.RunUntil(() => CommonUtility.CurrentGameStatus() == GameStatus.CarJumpOut, 60 * 60);
             var times = new List<double>(4096);
             long bytes = 0;
@@ -62,15 +43,15 @@ public static class ReplayBench
         }
         finally
         {
-            ProcedureGame.RunCollected -= onRun;
-            dispose();
+            game.Dispose();
         }
     }
 
     [Bench("replay-scrub")]
     public static BenchResult Scrub()
     {
-        var (host, dispose) = StartMap10("replay-scrub");
+        var game = new AutoplayGame("replay-scrub", 10);
+        var host = game.Host;
         try
         {
             host.RunUntil(() => CommonUtility.CurrentGameStatus() == GameStatus.Evaluating, 60 * 120);
@@ -86,7 +67,7 @@ public static class ReplayBench
         }
         finally
         {
-            dispose();
+            game.Dispose();
         }
     }
 }

@@ -19,59 +19,42 @@ public static class SessionRunBench
 
     private static BenchResult RunOn(int? map)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "skyramp-bench-session-" + Environment.ProcessId);
-        using var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false, Dev = map != null });
-        Log.ToConsole = false;
-        DevStart.Map = map;
-        DevStart.Car = null;
-        GameBoot.CreateStartScene();
-        AutoPlayer.Create();
-        int collected = 0;
-        Action<RunResult> onRun = _ => collected++;
-        ProcedureGame.RunCollected += onRun;
-        try
-        {
-            host.RunUntil(() => collected == 1, 60 * 120);
-            host.RunUntil(() => CommonUtility.CurrentGameStatus() == GameStatus.Ready, 60 * 30);
+        using var game = new AutoplayGame("session", map);
+        var host = game.Host;
+        host.RunUntil(() => game.Collected == 1, 60 * 120);
+        host.RunUntil(() => CommonUtility.CurrentGameStatus() == GameStatus.Ready, 60 * 30);
 
-            var flightTimes = new List<double>(4096);
-            var allTimes = new List<double>(8192);
-            long flightBytes = 0, allBytes = 0;
-            int frames = 0, allocatingFrames = 0;
-            var wall = Stopwatch.StartNew();
-            var frame = new Stopwatch();
-            while (collected == 1 && frames < 60 * 120)
-            {
-                bool flight = CommonUtility.CurrentGameStatus() == GameStatus.CarJumpOut;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                frame.Restart();
-                host.Step();
-                frame.Stop();
-                long after = GC.GetAllocatedBytesForCurrentThread();
-                frames++;
-                allTimes.Add(frame.Elapsed.TotalMilliseconds * 1000);
-                allBytes += after - before;
-                if (!flight) continue;
-                flightTimes.Add(frame.Elapsed.TotalMilliseconds * 1000);
-                flightBytes += after - before;
-                if (after > before) allocatingFrames++;
-            }
-            wall.Stop();
-            flightTimes.Sort();
-            double median = flightTimes.Count > 0 ? flightTimes[flightTimes.Count / 2] : 0;
-            double p99 = flightTimes.Count > 0 ? flightTimes[Math.Min(flightTimes.Count - 1, (int)(flightTimes.Count * 0.99))] : 0;
-            double fps = frames / wall.Elapsed.TotalSeconds;
-            allTimes.Sort();
-            double wholeMedian = allTimes.Count > 0 ? allTimes[allTimes.Count / 2] : 0;
-            return new BenchResult(flightTimes.Count, median, p99, flightTimes.Count > 0 ? (double)flightBytes / flightTimes.Count : 0,
-                $"map {map ?? 1}: whole run {frames} frames in {wall.Elapsed.TotalSeconds:0.00} s wall = {fps:0} frames per wall second, median {wholeMedian:0} us, {(frames > 0 ? (double)allBytes / frames : 0):0} B per frame; samples are flight frames, {allocatingFrames} of them allocated (crash dents and dropped parts)");
-        }
-        finally
+        var flightTimes = new List<double>(4096);
+        var allTimes = new List<double>(8192);
+        long flightBytes = 0, allBytes = 0;
+        int frames = 0, allocatingFrames = 0;
+        var wall = Stopwatch.StartNew();
+        var frame = new Stopwatch();
+        while (game.Collected == 1 && frames < 60 * 120)
         {
-            ProcedureGame.RunCollected -= onRun;
-            DevStart.Map = null;
-            Log.ToConsole = true;
+            bool flight = CommonUtility.CurrentGameStatus() == GameStatus.CarJumpOut;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frame.Restart();
+            host.Step();
+            frame.Stop();
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            frames++;
+            allTimes.Add(frame.Elapsed.TotalMilliseconds * 1000);
+            allBytes += after - before;
+            if (!flight) continue;
+            flightTimes.Add(frame.Elapsed.TotalMilliseconds * 1000);
+            flightBytes += after - before;
+            if (after > before) allocatingFrames++;
         }
+        wall.Stop();
+        flightTimes.Sort();
+        double median = flightTimes.Count > 0 ? flightTimes[flightTimes.Count / 2] : 0;
+        double p99 = flightTimes.Count > 0 ? flightTimes[Math.Min(flightTimes.Count - 1, (int)(flightTimes.Count * 0.99))] : 0;
+        double fps = frames / wall.Elapsed.TotalSeconds;
+        allTimes.Sort();
+        double wholeMedian = allTimes.Count > 0 ? allTimes[allTimes.Count / 2] : 0;
+        return new BenchResult(flightTimes.Count, median, p99, flightTimes.Count > 0 ? (double)flightBytes / flightTimes.Count : 0,
+            $"map {map ?? 1}: whole run {frames} frames in {wall.Elapsed.TotalSeconds:0.00} s wall = {fps:0} frames per wall second, median {wholeMedian:0} us, {(frames > 0 ? (double)allBytes / frames : 0):0} B per frame; samples are flight frames, {allocatingFrames} of them allocated (crash dents and dropped parts)");
     }
 }
 
