@@ -17,7 +17,11 @@ public static class AllocationProfile
     public static void Record(string site, long since)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - since;
-        if (bytes <= 0) return;
+        if (bytes > 0) Add(site, bytes);
+    }
+
+    private static void Add(string site, long bytes)
+    {
         Sites.TryGetValue(site, out var v);
         Sites[site] = (v.bytes + bytes, v.times + 1);
     }
@@ -31,8 +35,7 @@ public static class AllocationProfile
         if (bytes <= 0) return;
         var key = (b.GetType(), phase);
         if (!Names.TryGetValue(key, out var name)) Names[key] = name = key.Item1.Name + "." + phase;
-        Sites.TryGetValue(name, out var v);
-        Sites[name] = (v.bytes + bytes, v.times + 1);
+        Add(name, bytes);
     }
 
     private static readonly Dictionary<(Type, Type), string> PairNames = new();
@@ -44,8 +47,7 @@ public static class AllocationProfile
         if (bytes <= 0) return;
         var key = (owner, what);
         if (!PairNames.TryGetValue(key, out var name)) PairNames[key] = name = owner.Name + " on " + what.Name;
-        Sites.TryGetValue(name, out var v);
-        Sites[name] = (v.bytes + bytes, v.times + 1);
+        Add(name, bytes);
     }
 
     /// <summary>The sites recorded so far, most bytes first, and clears them.</summary>

@@ -72,11 +72,14 @@ public static class PauseFormBuilder
     private static Button Button(RectTransform page, string name, string label, Vector2 pos, Color color) =>
         Button(page, name, label, pos, color, out _, small: false);
 
-    private static Button Button(RectTransform page, string name, string label, Vector2 pos, Color color, out Text? text, bool small)
+    private static Button Button(RectTransform page, string name, string label, Vector2 pos, Color color, out Text? text, bool small) =>
+        Control(page, name, label, pos, small ? new Vector2(680, 100) : new Vector2(620, 150), small ? 46 : 64, color, out text);
+
+    /// <summary>A rounded button with its label (which takes no hits) and the click sound.</summary>
+    private static Button Control(RectTransform parent, string name, string label, Vector2 pos, Vector2 size, float fontSize, Color color, out Text? text)
     {
-        var size = small ? new Vector2(680, 100) : new Vector2(620, 150);
-        var rt = UIFactory.Rect(name, page, Center, pos, size);
-        var button = UIFactory.AddButton(rt, color, Rounded(), label, small ? 46 : 64, White);
+        var rt = UIFactory.Rect(name, parent, Center, pos, size);
+        var button = UIFactory.AddButton(rt, color, Rounded(), label, fontSize, White);
         if (button.targetGraphic is Image img) img.type = ImageType.Sliced;
         rt.GameObject.AddComponent<ClickSoundPlayer>();
         text = rt.GetComponentInChildren<Text>();
@@ -93,8 +96,8 @@ public static class PauseFormBuilder
         row.valueText = UIFactory.AddText(valueRt, label, 40, White);
         row.valueText.raycastTarget = false;
 
-        row.minusButton = SmallButton(rt, "Minus", "-", new Vector2(-320, -30));
-        row.plusButton = SmallButton(rt, "Plus", "+", new Vector2(320, -30));
+        row.minusButton = Control(rt, "Minus", "-", new Vector2(-320, -30), new Vector2(90, 70), 56, Blue, out _);
+        row.plusButton = Control(rt, "Plus", "+", new Vector2(320, -30), new Vector2(90, 70), 56, Blue, out _);
 
         var barRt = UIFactory.Rect("Bar", rt, Center, new Vector2(0, -30), new Vector2(500, 44));
         var track = UIFactory.AddImage(barRt, Night, Rounded(), ImageType.Sliced);
@@ -105,16 +108,5 @@ public static class PauseFormBuilder
         row.fill.fillMethod = FillMethod.Horizontal;
         row.fill.raycastTarget = false;
         return row;
-    }
-
-    private static Button SmallButton(RectTransform parent, string name, string label, Vector2 pos)
-    {
-        var rt = UIFactory.Rect(name, parent, Center, pos, new Vector2(90, 70));
-        var button = UIFactory.AddButton(rt, Blue, Rounded(), label, 56, White);
-        if (button.targetGraphic is Image img) img.type = ImageType.Sliced;
-        rt.GameObject.AddComponent<ClickSoundPlayer>();
-        var text = rt.GetComponentInChildren<Text>();
-        if (text != null) text.raycastTarget = false;
-        return button;
     }
 }
