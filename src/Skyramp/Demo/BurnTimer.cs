@@ -40,8 +40,8 @@ public sealed class BurnTimer : MonoBehaviour
         allocated += Graphics.LastFrame.AllocatedBytes;
         if (taken < samples.Length) return;
         Array.Sort(samples);
-        double median = samples[samples.Length / 2];
-        double p99 = samples[Math.Min(samples.Length - 1, (int)(samples.Length * 0.99))];
+        double median = FrameTimer.Percentile(samples, 0.5);
+        double p99 = FrameTimer.Percentile(samples, 0.99);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bench: {samples.Length} nitrogen frames at {Screen.Width}x{Screen.Height}, effects {(EffectsOff ? "off" : "on")}: frame time median {median:0.00} ms, p99 {p99:0.00} ms, renderer allocated {allocated / (double)samples.Length:0} B/frame"));
         Application.Quit();

@@ -81,6 +81,9 @@ public sealed class FrameTimer : MonoBehaviour
         }
     }
 
+    /// <summary>The value below which <paramref name="q"/> of the <paramref name="sorted"/> samples lie.</summary>
+    public static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+
     /// <summary>The machine's load while measuring, where the system tells it: the figures depend on it.</summary>
     private static string LoadAverage()
     {
@@ -98,8 +101,8 @@ public sealed class FrameTimer : MonoBehaviour
     {
         var sorted = (double[])samples.Clone();
         Array.Sort(sorted);
-        double median = sorted[sorted.Length / 2];
-        double p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        double median = Percentile(sorted, 0.5);
+        double p99 = Percentile(sorted, 0.99);
         var s = Graphics.LastFrame;
         int n = sorted.Length;
         double alloc = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)n;
