@@ -183,9 +183,6 @@ public partial class GameDataSystem
         return false;
     }
 
-    /// <summary>Writes <paramref name="bytes"/> over <paramref name="path"/> the data folder's safe way (<see cref="DataFiles.WriteAtomic"/>).</summary>
-    internal static void WriteReplacing(string path, byte[] bytes) => DataFiles.WriteAtomic(path, bytes);
-
     /// <summary>Writes tried in a row before the player is told.</summary>
     public const int SaveAttempts = 3;
 

@@ -82,7 +82,7 @@ public sealed class ReplayFile
 
     /// <summary>Writes the file whole or not at all (through a temporary file beside it, as the save file is written).</summary>
     public static void Save(string path, int map, int car, IReadOnlyList<string> paths, ReplayClip clip) =>
-        GameDataSystem.WriteReplacing(Path.GetFullPath(path), Encode(map, car, paths, clip));
+        DataFiles.WriteAtomic(Path.GetFullPath(path), Encode(map, car, paths, clip));
 
     public static ReplayFile Load(string path)
     {
