@@ -1,4 +1,6 @@
+using System.Text;
 using Skyramp.Engine;
+using Skyramp.Framework;
 using Skyramp.Game;
 using Skyramp.Tests.Session;
 using Xunit.Abstractions;
@@ -6,18 +8,28 @@ using Xunit.Abstractions;
 namespace Skyramp.Tests.Performance;
 
 /// <summary>
-/// The built-in player's second run on map 1, frame by frame: the settled ready screen allocates nothing, and
-/// neither driving nor flight allocates frame after frame (what a per-frame allocation looks like; single
-/// frames with an event, a stunt or a crash, may).
+/// The built-in player's second run, frame by frame through the shipped game, the first run having warmed
+/// every pool. The settled ready screen allocates nothing. From the touch to the restart a frame allocates at
+/// most <see cref="FrameBudget"/> bytes (what is left: contact records of the physics step, a closure where a
+/// stunt or a trigger meets a new case), or <see cref="EventFrameBudget"/> in a frame of a run event: the run
+/// moves to its next phase, the evaluation is asked for or opens, the save is written (the run's systems and car
+/// components, the flow's awaited steps, the save's text). Parts leaving the car are the exception: each becomes
+/// a physics body of its own, made at the drop, so those frames (and the next) are not checked. A form opened or rebuilt, a
+/// popup, a dent, a skid trail or a spark made anew costs more than that and fails the test, and so does a run
+/// that allocates more than <see cref="RunBudget"/> bytes in all besides its parts' bodies.
 /// </summary>
 public class SteadyFrameAllocationTests(ITestOutputHelper output)
 {
-    private const int LongestAllocatingStretch = 8;
+    private const int FrameBudget = 8 * 1024;
+    private const int EventFrameBudget = 40 * 1024;
+    private const int RunBudget = 128 * 1024;
 
-    [Fact]
-    public void SecondRun_SteadyFramesAllocateNothing()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void SecondRun_FramesStayWithinTheirBudgets(int map)
     {
-        using var f = new SessionFixture();
+        using var f = new SessionFixture(devMap: map);
         int collected = 0;
         Action<RunResult> onRun = _ => collected++;
         ProcedureGame.RunCollected += onRun;
@@ -25,37 +37,69 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
         try
         {
             f.T.RunUntil(() => collected == 1, 60 * 120, "first run");
-            f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.Ready, 60 * 30, "ready");
-            var status = f.Game.CurrentGameStatus;
-            int inStatus = 0, stretch = 0, frames = 0;
-            while (collected == 1)
+            f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.Ready && UIUtility.IsFormOpened(FormType.MainForm)
+                && UIUtility.IsFormOpened(FormType.ControlForm), 60 * 30, "ready");
+            var faults = new StringBuilder();
+            int faulty = 0;
+            void Fault(string what)
+            {
+                if (++faulty <= 20) faults.Append("\n  ").Append(what);
+            }
+            // The main form slides in for a second; after that the ready screen is settled.
+            f.T.Step(60);
+            for (int i = 0; i < 60 && f.Game.CurrentGameStatus == GameStatus.Ready; i++)
+            {
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                f.T.Step();
+                long used = GC.GetAllocatedBytesForCurrentThread() - b;
+                if (used > 0) Fault($"settled ready frame {i}: {used} B");
+            }
+            var before = RunState.Now(f);
+            int frames = 0;
+            long total = 0;
+            bool partsLeftBefore = false;
+            // Up to the restart's black mask, where the next map load (not a run frame) begins.
+            while (true)
             {
                 Assert.True(frames++ < 60 * 120, "the second run did not end");
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                long start = GC.GetAllocatedBytesForCurrentThread();
                 f.T.Step();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                var now = f.Game.CurrentGameStatus;
-                if (now != status)
-                {
-                    status = now;
-                    inStatus = 0;
-                    stretch = 0;
-                    continue;
-                }
-                inStatus++;
-                if (status == GameStatus.Ready && inStatus > 30)
-                    Assert.True(bytes == 0, $"a settled ready frame allocated {bytes} B (frame {inStatus} of the ready screen)");
-                // The evaluation overlaps the wreck's last collisions, which allocate by design (dents, sounds).
-                if (status == GameStatus.Evaluating) continue;
-                stretch = bytes > 0 ? stretch + 1 : 0;
-                Assert.True(stretch < LongestAllocatingStretch, $"{LongestAllocatingStretch} frames in a row allocated during {status} (last {bytes} B)");
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+                var now = RunState.Now(f);
+                if (now.Status == GameStatus.Loading) break;
+                // A part's body is made when the physics next reads the world: in the frame it leaves or the next.
+                bool partsLeft = now.PartsOff != before.PartsOff || partsLeftBefore;
+                partsLeftBefore = now.PartsOff != before.PartsOff;
+                bool runEvent = now.Status != before.Status || now.Evaluation != before.Evaluation || now.Saved != before.Saved;
+                before = now;
+                if (partsLeft) continue;
+                total += bytes;
+                int budget = runEvent ? EventFrameBudget : FrameBudget;
+                if (bytes > budget) Fault($"frame {frames} ({now.Status}{(runEvent ? ", a run event" : "")}): {bytes} B, over {budget} B");
             }
-            output.WriteLine($"second run: {frames} frames");
+            output.WriteLine($"map {map}, second run: {frames} frames, {total} B in all");
+            if (total > RunBudget) Fault($"the run allocated {total} B, over {RunBudget} B");
+            Assert.True(faulty == 0, $"the second run on map {map} allocated beyond its budgets ({faulty} faults):{faults}");
         }
         finally
         {
             ProcedureGame.RunCollected -= onRun;
             GameObject.Destroy(player.GameObject);
+        }
+    }
+
+    /// <summary>What tells a frame's run events apart, read between frames (reading it may allocate).</summary>
+    private readonly record struct RunState(GameStatus Status, int PartsOff, bool Evaluation, DateTime Saved)
+    {
+        public static RunState Now(SessionFixture f)
+        {
+            int off = 0;
+            if (CommonUtility.GetCarEntity() is { } car)
+                foreach (var part in car.PartsObjects)
+                    if (part.IsAlive() && part.Transform.Parent != car.PartsRootTransform) off++;
+            var path = f.Data.SaveFilePath;
+            return new RunState(f.Game.CurrentGameStatus, off, UIUtility.IsFormOpenedOrOpening(FormType.EvaluationForm),
+                File.Exists(path) ? File.GetLastWriteTimeUtc(path) : default);
         }
     }
 

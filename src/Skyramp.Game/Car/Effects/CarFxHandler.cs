@@ -75,10 +75,11 @@ public sealed class CarFxHandler : SpecificEntityComponentBase<CarEntity>
         var template = car?.FrictionFx;
         if (car != null && template != null)
         {
-            // The car keeps its sparks from run to run (they are children of the car).
+            // The car keeps its sparks from run to run (they are children of the car), as many as may show at once.
             frictionFxPool = car.keptFrictionFxPool ??= new SimpleObjectPool<ParticleSystem>(
                 () => GameObject.Instantiate(template.GameObject, template.Transform.Parent).GetComponent<ParticleSystem>()!,
                 StopAndClear, StopAndClear, static p => EngineObject.Destroy(p.GameObject));
+            frictionFxPool.Prewarm((car.CarSetting ?? new CarSetting()).FrictionFxMaxCount);
         }
         tailPipeFxEnable = false;
         isNitrogenFxEnabled = false;
