@@ -9,8 +9,8 @@ namespace Skyramp.Tests.Performance;
 
 /// <summary>
 /// The built-in player's second run, frame by frame through the shipped game, the first run having warmed
-/// every pool. The settled ready screen allocates nothing. From the touch to the restart a frame allocates at
-/// most <see cref="FrameBudget"/> bytes (what is left: contact records of the physics step, a closure where a
+/// every pool. A frame of the settled ready screen allocates nothing; from the ready screen's first frame (its
+/// forms open) through the touch to the restart a frame allocates at most <see cref="FrameBudget"/> bytes (what is left: contact records of the physics step, a closure where a
 /// stunt or a trigger meets a new case), or <see cref="EventFrameBudget"/> in a frame of a run event: the run
 /// moves to its next phase, the evaluation is asked for or opens, the save is written (the run's systems and car
 /// components, the flow's awaited steps, the save's text). Parts leaving the car are the exception: each becomes
@@ -45,19 +45,11 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
             {
                 if (++faulty <= 20) faults.Append("\n  ").Append(what);
             }
-            // The main form slides in for a second; after that the ready screen is settled.
-            f.T.Step(60);
-            for (int i = 0; i < 60 && f.Game.CurrentGameStatus == GameStatus.Ready; i++)
-            {
-                long b = GC.GetAllocatedBytesForCurrentThread();
-                f.T.Step();
-                long used = GC.GetAllocatedBytesForCurrentThread() - b;
-                if (used > 0) Fault($"settled ready frame {i}: {used} B");
-            }
             var before = RunState.Now(f);
             int frames = 0;
             long total = 0;
             bool partsLeftBefore = false;
+            int readyFrames = 0;
             // Up to the restart's black mask, where the next map load (not a run frame) begins.
             while (true)
             {
@@ -74,7 +66,10 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 before = now;
                 if (partsLeft) continue;
                 total += bytes;
-                int budget = runEvent ? EventFrameBudget : FrameBudget;
+                // Half a second into the ready screen the restart has run its course: nothing may allocate there
+                // until the touch.
+                if (now.Status == GameStatus.Ready) readyFrames++;
+                int budget = runEvent ? EventFrameBudget : readyFrames > 30 && now.Status == GameStatus.Ready ? 0 : FrameBudget;
                 if (bytes > budget) Fault($"frame {frames} ({now.Status}{(runEvent ? ", a run event" : "")}): {bytes} B, over {budget} B");
             }
             output.WriteLine($"map {map}, second run: {frames} frames, {total} B in all");
