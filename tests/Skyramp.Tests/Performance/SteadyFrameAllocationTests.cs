@@ -49,7 +49,8 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
             int frames = 0;
             long total = 0;
             bool partsLeftBefore = false;
-            int readyFrames = 0;
+            int readyFrames = 0, allocating = 0;
+            long largest = 0, largestEvent = 0;
             // Up to the restart's black mask, where the next map load (not a run frame) begins.
             while (true)
             {
@@ -70,9 +71,12 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 // until the touch.
                 if (now.Status == GameStatus.Ready) readyFrames++;
                 int budget = runEvent ? EventFrameBudget : readyFrames > 30 && now.Status == GameStatus.Ready ? 0 : FrameBudget;
+                if (bytes > 0) allocating++;
+                if (runEvent) largestEvent = Math.Max(largestEvent, bytes);
+                else largest = Math.Max(largest, bytes);
                 if (bytes > budget) Fault($"frame {frames} ({now.Status}{(runEvent ? ", a run event" : "")}): {bytes} B, over {budget} B");
             }
-            output.WriteLine($"map {map}, second run: {frames} frames, {total} B in all");
+            output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; largest frame {largest} B, largest run event {largestEvent} B");
             if (total > RunBudget) Fault($"the run allocated {total} B, over {RunBudget} B");
             Assert.True(faulty == 0, $"the second run on map {map} allocated beyond its budgets ({faulty} faults):{faults}");
         }
