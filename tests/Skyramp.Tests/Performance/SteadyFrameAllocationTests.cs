@@ -20,8 +20,8 @@ namespace Skyramp.Tests.Performance;
 /// </summary>
 public class SteadyFrameAllocationTests(ITestOutputHelper output)
 {
-    private const int FrameBudget = 8 * 1024;
-    private const int EventFrameBudget = 40 * 1024;
+    private const int FrameBudget = 4 * 1024;
+    private const int EventFrameBudget = 32 * 1024;
     private const int RunBudget = 128 * 1024;
 
     [Theory]
