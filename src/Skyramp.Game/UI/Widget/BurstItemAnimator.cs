@@ -8,13 +8,23 @@ namespace Skyramp.Game;
 /// <summary>
 /// Flies a burst of copies of an image along random cubic curves from a start point to an end point (the
 /// coins flying into the coin counter). A plain object; its routine runs on the shared routine host.
-/// Positions are UI world positions.
+/// Positions are UI world positions. Each pooled item keeps its flight (its path and tween, made on its first
+/// flight and restarted on the next), so an item sent off allocates nothing.
 /// </summary>
 public sealed class BurstItemAnimator
 {
     private readonly RectTransform itemTemplate;
     private readonly SimpleObjectPool<RectTransform> itemPool;
     private readonly List<RectTransform> inFlight = new();
+    private readonly Dictionary<RectTransform, Flight> flights = new();
+    private Action? onEachItemMoveComplete;
+
+    /// <summary>An item's path (two control points and the end) and the tween that flies it.</summary>
+    private sealed class Flight
+    {
+        public readonly Vector3[] points = new Vector3[3];
+        public Tween? tween;
+    }
     private bool isAnimationComplete = true;
     private Action? onAnimationComplete;
     private Coroutine? cor;
@@ -67,12 +77,8 @@ public sealed class BurstItemAnimator
             var item = itemPool.Spawn();
             inFlight.Add(item);
             item.Position = p0;
-            item.TweenPath(new[] { p1, p2, p3 }, eachBurstAnimTime).SetEase(Ease.InOutCubic).OnComplete(() =>
-            {
-                if (!inFlight.Remove(item)) return;
-                itemPool.Release(item);
-                onEachItemMoveComplete?.Invoke();
-            });
+            this.onEachItemMoveComplete = onEachItemMoveComplete;
+            Fly(item, p1, p2, p3, eachBurstAnimTime);
             if (i < spawnCount - 1) yield return interval;
         }
         yield return new WaitForSeconds(eachBurstAnimTime);
@@ -81,6 +87,25 @@ public sealed class BurstItemAnimator
         onAnimationComplete = null;
         cor = null;
         done?.Invoke();
+    }
+
+    private void Fly(RectTransform item, Vector3 c1, Vector3 c2, Vector3 end, float duration)
+    {
+        if (!flights.TryGetValue(item, out var flight)) flights.Add(item, flight = new Flight());
+        flight.points[0] = c1;
+        flight.points[1] = c2;
+        flight.points[2] = end;
+        if (flight.tween != null && flight.tween.Duration == duration)
+        {
+            flight.tween.Restart();
+            return;
+        }
+        flight.tween = item.TweenPath(flight.points, duration).SetEase(Ease.InOutCubic).OnComplete(() =>
+        {
+            if (!inFlight.Remove(item)) return;
+            itemPool.Release(item);
+            this.onEachItemMoveComplete?.Invoke();
+        });
     }
 
     private static Vector3 TurnedUp(float degrees)
