@@ -13,8 +13,9 @@ namespace Skyramp.Framework;
 /// <remarks>
 /// Main thread only. Loading goes through <see cref="AssetLoader"/> and completes on a later frame. A closed
 /// form is kept, hidden, and opened again by the next request for its asset: that open also completes on a
-/// later frame, skips the load and the logic's init (done once per instance) and allocates nothing. The
-/// logic's close must leave the form ready for its next open; <see cref="FormLogic.OnRecycle"/> follows it.
+/// later frame and skips the load and the logic's init (done once per instance); the service itself allocates
+/// nothing for it. The logic's close must leave the form ready for its next open; <see cref="FormLogic.OnRecycle"/>
+/// follows the close.
 /// </remarks>
 public partial class FormManager : FrameworkModule
 {
@@ -140,17 +141,6 @@ public partial class FormManager : FrameworkModule
 
     /// <summary>A request served by a kept form; requests open in the order they were made, one per frame wait.</summary>
     private readonly record struct Reopen(int SerialId, UIForm Form, FormGroup Group, object? UserData);
-
-    /// <summary>Closed forms kept for reuse (all assets).</summary>
-    public int ClosedFormCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var kv in closedForms) n += kv.Value.Count;
-            return n;
-        }
-    }
 
     private UIForm? TakeClosed(string assetPath)
     {
