@@ -15,14 +15,21 @@ namespace Skyramp.Tests.Performance;
 /// moves to its next phase, the evaluation is asked for or opens, the save is written (the run's systems and car
 /// components, the flow's awaited steps, the save's text). Parts leaving the car are the exception: each becomes
 /// a physics body of its own, made at the drop, so those frames (and the next) are not checked. A form opened or rebuilt, a
-/// popup, a dent, a skid trail or a spark made anew costs more than that and fails the test, and so does a run
-/// that allocates more than <see cref="RunBudget"/> bytes in all besides its parts' bodies.
+/// popup, a dent, a skid trail or a spark made anew costs more than that and fails the test, and so do
+/// <see cref="LongestAllocatingStretch"/> allocating frames in a row while driving or flying and a run that allocates more than
+/// <see cref="RunBudget"/> bytes in all besides its parts' bodies.
 /// </summary>
 public class SteadyFrameAllocationTests(ITestOutputHelper output)
 {
     private const int FrameBudget = 4 * 1024;
     private const int EventFrameBudget = 32 * 1024;
     private const int RunBudget = 128 * 1024;
+
+    /// <summary>
+    /// Frames in a row of driving or flight that may allocate: a per-frame allocation, however small, shows as a
+    /// longer stretch. (The evaluation's coin burst still costs 32 B a frame for its few frames.)
+    /// </summary>
+    private const int LongestAllocatingStretch = 8;
 
     [Theory]
     [InlineData(1)]
@@ -49,7 +56,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
             int frames = 0;
             long total = 0;
             bool partsLeftBefore = false;
-            int readyFrames = 0, allocating = 0;
+            int readyFrames = 0, allocating = 0, stretch = 0;
             long largest = 0, largestEvent = 0;
             // Up to the restart's black mask, where the next map load (not a run frame) begins.
             while (true)
@@ -72,6 +79,9 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 if (now.Status == GameStatus.Ready) readyFrames++;
                 int budget = runEvent ? EventFrameBudget : readyFrames > 30 && now.Status == GameStatus.Ready ? 0 : FrameBudget;
                 if (bytes > 0) allocating++;
+                bool driving = now.Status is GameStatus.CarEngineStarted or GameStatus.CarJumpOut;
+                stretch = bytes > 0 && !runEvent && driving ? stretch + 1 : 0;
+                if (stretch == LongestAllocatingStretch) Fault($"frames {frames - stretch + 1} to {frames} ({now.Status}) all allocated");
                 if (runEvent) largestEvent = Math.Max(largestEvent, bytes);
                 else largest = Math.Max(largest, bytes);
                 if (bytes > budget) Fault($"frame {frames} ({now.Status}{(runEvent ? ", a run event" : "")}): {bytes} B, over {budget} B");

@@ -14,14 +14,14 @@ namespace Skyramp.Game;
 public sealed class BurstItemAnimator
 {
     private readonly RectTransform itemTemplate;
-    private readonly SimpleObjectPool<RectTransform> itemPool;
-    private readonly List<RectTransform> inFlight = new();
-    private readonly Dictionary<RectTransform, Flight> flights = new();
+    private readonly SimpleObjectPool<Flight> itemPool;
+    private readonly List<Flight> inFlight = new();
     private Action? onEachItemMoveComplete;
 
-    /// <summary>An item's path (two control points and the end) and the tween that flies it.</summary>
-    private sealed class Flight
+    /// <summary>A pooled item with its path (two control points and the end) and the tween that flies it.</summary>
+    private sealed class Flight(RectTransform item)
     {
+        public readonly RectTransform item = item;
         public readonly Vector3[] points = new Vector3[3];
         public Tween? tween;
     }
@@ -33,15 +33,15 @@ public sealed class BurstItemAnimator
     {
         this.itemTemplate = itemTemplate;
         itemTemplate.GameObject.SetActive(false);
-        itemPool = new SimpleObjectPool<RectTransform>(
-            () => CopyTemplate(itemTemplate),
-            static item => item.GameObject.SetActive(true),
-            static item =>
+        itemPool = new SimpleObjectPool<Flight>(
+            () => new Flight(CopyTemplate(itemTemplate)),
+            static f => f.item.GameObject.SetActive(true),
+            static f =>
             {
-                Tweens.Kill(item);
-                item.GameObject.SetActive(false);
+                Tweens.Kill(f.item);
+                f.item.GameObject.SetActive(false);
             },
-            static item => EngineObject.Destroy(item.GameObject));
+            static f => EngineObject.Destroy(f.item.GameObject));
     }
 
     public bool IsAnimationComplete => isAnimationComplete;
@@ -74,11 +74,11 @@ public sealed class BurstItemAnimator
             var p3 = endPosition + new Vector3(e.X, e.Y, 0);
             var p2 = p3 + TurnedUp(GameRandom.Range(0f, 360f)) * endControlPointRange;
 
-            var item = itemPool.Spawn();
-            inFlight.Add(item);
-            item.Position = p0;
+            var flight = itemPool.Spawn();
+            inFlight.Add(flight);
+            flight.item.Position = p0;
             this.onEachItemMoveComplete = onEachItemMoveComplete;
-            Fly(item, p1, p2, p3, eachBurstAnimTime);
+            Fly(flight, p1, p2, p3, eachBurstAnimTime);
             if (i < spawnCount - 1) yield return interval;
         }
         yield return new WaitForSeconds(eachBurstAnimTime);
@@ -89,9 +89,8 @@ public sealed class BurstItemAnimator
         done?.Invoke();
     }
 
-    private void Fly(RectTransform item, Vector3 c1, Vector3 c2, Vector3 end, float duration)
+    private void Fly(Flight flight, Vector3 c1, Vector3 c2, Vector3 end, float duration)
     {
-        if (!flights.TryGetValue(item, out var flight)) flights.Add(item, flight = new Flight());
         flight.points[0] = c1;
         flight.points[1] = c2;
         flight.points[2] = end;
@@ -100,10 +99,10 @@ public sealed class BurstItemAnimator
             flight.tween.Restart();
             return;
         }
-        flight.tween = item.TweenPath(flight.points, duration).SetEase(Ease.InOutCubic).OnComplete(() =>
+        flight.tween = flight.item.TweenPath(flight.points, duration).SetEase(Ease.InOutCubic).OnComplete(() =>
         {
-            if (!inFlight.Remove(item)) return;
-            itemPool.Release(item);
+            if (!inFlight.Remove(flight)) return;
+            itemPool.Release(flight);
             this.onEachItemMoveComplete?.Invoke();
         });
     }
