@@ -9,15 +9,15 @@ namespace Skyramp.Tests.Performance;
 
 /// <summary>
 /// The built-in player's second run, frame by frame through the shipped game, the first run having warmed
-/// every pool. A frame of the settled ready screen allocates nothing; from the ready screen's first frame (its
-/// forms open) through the touch to the restart a frame allocates at most <see cref="FrameBudget"/> bytes (what is left: contact records of the physics step, a closure where a
-/// stunt or a trigger meets a new case), or <see cref="EventFrameBudget"/> in a frame of a run event: the run
-/// moves to its next phase, the evaluation is asked for or opens, the save is written (the run's systems and car
-/// components, the flow's awaited steps, the save's text). Parts leaving the car are the exception: each becomes
-/// a physics body of its own, made at the drop, so those frames (and the next) are not checked. A form opened or rebuilt, a
-/// popup, a dent, a skid trail or a spark made anew costs more than that and fails the test, and so do
-/// <see cref="LongestAllocatingStretch"/> allocating frames in a row while driving or flying and a run that allocates more than
-/// <see cref="RunBudget"/> bytes in all besides its parts' bodies.
+/// every pool. A frame of the settled ready screen allocates nothing. From the ready screen's first frame
+/// through the touch to the restart a frame allocates at most <see cref="FrameBudget"/> bytes (what is left:
+/// the physics step's contact records, 32 B on some stunt, trigger and coin frames), and a frame of a run
+/// event at most <see cref="EventFrameBudget"/>: the run moves to its next phase, the evaluation is asked for
+/// or opens, the save is written (the run's systems and car components, the flow's awaited steps, the
+/// analytics lines, the save's text). Frames where parts leave the car (and the next) are not checked: each
+/// part becomes a physics body of its own there. A form opened or rebuilt, a popup, a dent, a skid trail or a
+/// spark made anew costs more and fails the test, and so do <see cref="LongestAllocatingStretch"/> allocating
+/// frames in a row while driving or flying, and a run over <see cref="RunBudget"/> bytes in all.
 /// </summary>
 public class SteadyFrameAllocationTests(ITestOutputHelper output)
 {
