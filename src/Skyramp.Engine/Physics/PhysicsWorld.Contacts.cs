@@ -35,6 +35,12 @@ public sealed partial class PhysicsWorld
         public int Head = -1, Tail = -1, Count;
         public Vector3 ImpulseOnB;
 
+        /// <summary>
+        /// <see cref="contactsEpoch"/> when the pair, at rest, was last seen to keep its arbiter in the solver;
+        /// -1 once it is read again or was never checked.
+        /// </summary>
+        public long RestVerified = -1;
+
         /// <summary>The shapes of one arbiter of the pair that touched when it was last read.</summary>
         public ulong ShapeKey1, ShapeKey2;
         public readonly Collision ForA = new();
@@ -111,6 +117,7 @@ public sealed partial class PhysicsWorld
         pair.Trigger = trigger;
         pair.IsNew = true;
         pair.SeenStep = -1;
+        pair.RestVerified = -1;
         pair.VelocitySet = false;
         pair.ClearContacts();
         pair.ForA.Reset(a, b, pair.BodyB, true);
@@ -163,6 +170,7 @@ public sealed partial class PhysicsWorld
                 if (pair.SeenStep != step)
                 {
                     pair.SeenStep = step;
+                    pair.RestVerified = -1;
                     pair.ClearContacts();
                     pair.Awake = false;
                     pair.BodyA = pair.A.attached ?? pair.BodyA;
@@ -224,14 +232,29 @@ public sealed partial class PhysicsWorld
     /// A pair not read this step because neither side moves: both built, neither awake nor kinematic, and the
     /// solver still holds the arbiter it was last read from. It is exactly as it was.
     /// </summary>
+    /// <remarks>
+    /// The solver's arbiter is looked up once per rest: while both sides stay still only this wrapper can take
+    /// it away (moving a static, removing or rebuilding shapes and bodies, dropping contacts), and each of
+    /// those moves <see cref="contactsEpoch"/> on.
+    /// </remarks>
     private bool Resting(ContactPair p)
     {
         if (!p.A.built || !p.B.built) return false;
         var a = BodyOf(p.A);
         var b = BodyOf(p.B);
-        if (a == null || b == null || Moving(a) || Moving(b)) return false;
-        return p.Trigger || world.GetArbiter(p.ShapeKey1, p.ShapeKey2, out _);
+        if (a == null || b == null || Moving(a) || Moving(b))
+        {
+            p.RestVerified = -1;
+            return false;
+        }
+        if (p.Trigger || p.RestVerified == contactsEpoch) return true;
+        if (!world.GetArbiter(p.ShapeKey1, p.ShapeKey2, out _)) return false;
+        p.RestVerified = contactsEpoch;
+        return true;
     }
+
+    /// <summary>Moves on whenever this wrapper does something that can remove an arbiter of bodies at rest.</summary>
+    private long contactsEpoch;
 
     private static ref ContactData.Contact ContactAt(ref ContactData cd, int i)
     {
@@ -470,6 +493,7 @@ public sealed partial class PhysicsWorld
 
     private void DropContactsOf(Collider c)
     {
+        contactsEpoch++;
         var jb = BodyOf(c);
         if (jb == null) return;
         scratchArbiters.Clear();
@@ -486,6 +510,7 @@ public sealed partial class PhysicsWorld
 
     private void DropIgnoredContacts()
     {
+        contactsEpoch++;
         scratchArbiters.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {

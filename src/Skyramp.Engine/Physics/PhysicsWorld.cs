@@ -264,6 +264,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!anyDirty || applying || disposed) return;
         applying = true;
+        contactsEpoch++;
         try
         {
             for (int guard = 0; guard < 4 && anyDirty; guard++)
@@ -615,6 +616,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Teleport(Rigidbody rb)
     {
         if (rb.body == null) return;
+        contactsEpoch++;
         var t = rb.Transform;
         var q = t.Rotation;
         rb.body.Position = t.Position + Vector3.Transform(rb.com, q);
@@ -762,6 +764,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var jb = c.staticBody!;
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
+        // A moved static loses its arbiters (a trigger, say a sheep's, has none).
+        if (jb.Contacts.Count > 0) contactsEpoch++;
     }
 
     /// <summary><see cref="Mesh.ChangeCount"/> at the last sync (a dented mesh collider is rebuilt after it).</summary>
