@@ -226,7 +226,7 @@ public sealed partial class PhysicsWorld
         c.listedLayer = -1;
     }
 
-    /// <summary>A query whose layers hold more built colliders than this walks the tree.</summary>
+    /// <summary>A query whose layers hold more built colliders or shapes than this walks the tree.</summary>
     private const int FewListed = 8;
 
     /// <summary>
@@ -243,6 +243,15 @@ public sealed partial class PhysicsWorld
         for (int l = 0; l < 32; l++)
             if ((queryMask & (1u << l)) != 0) listed += layerLists[l].Count;
         if (listed > FewListed) return false;
+        // A mesh collider is many shapes: the tree finds the few near the probe faster.
+        int shapeCount = 0;
+        for (int l = 0; l < 32; l++)
+        {
+            if ((queryMask & (1u << l)) == 0) continue;
+            var list = layerLists[l];
+            for (int i = 0; i < list.Count; i++) shapeCount += list[i].shapes.Count;
+        }
+        if (shapeCount > FewListed) return false;
         var box = new JBoundingBox(min, max);
         JQuaternion jq = rot;
         JVector jp = pos;
