@@ -147,11 +147,11 @@ public sealed partial class PhysicsWorld
         // Solid contacts, from the bodies' arbiters. A pair is visited from its first body, or from the moving
         // one when the first is static.
         // Only pairs with a moving side are read; a pair whose sides all rest keeps what it had (see Resting).
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < movingBodies.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = movingBodies[i];
             var jb = rb.body!;
-            if (jb.Contacts.Count == 0 || !Moving(jb)) continue;
+            if (jb.Contacts.Count == 0) continue;
             var contacts = SortedContacts(jb);
             for (int k = 0; k < contacts.Count; k++)
             {
@@ -225,6 +225,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A built collider's body moves after this step (a body's own stamp, taken by the write-back).</summary>
+    private bool MovesNow(Collider c) => c.staticBody != null ? Moving(c.staticBody) : c.attached!.movingStep == StepCount;
+
     /// <summary>A body whose contacts can change: awake, or kinematic (moved by the game).</summary>
     private static bool Moving(JRigidBody b) => b.IsActive || b.MotionType == MotionType.Kinematic;
 
@@ -240,9 +243,7 @@ public sealed partial class PhysicsWorld
     private bool Resting(ContactPair p)
     {
         if (!p.A.built || !p.B.built) return false;
-        var a = BodyOf(p.A);
-        var b = BodyOf(p.B);
-        if (a == null || b == null || Moving(a) || Moving(b))
+        if (BodyOf(p.A) == null || BodyOf(p.B) == null || MovesNow(p.A) || MovesNow(p.B))
         {
             p.RestVerified = -1;
             return false;
@@ -339,9 +340,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ProcessTriggers(int step)
     {
-        movingBodies.Clear();
-        for (int i = 0; i < bodies.Count; i++)
-            if (Moving(bodies[i].body!)) movingBodies.Add(bodies[i]);
         for (int i = 0; i < triggerColliders.Count; i++)
         {
             var trig = triggerColliders[i];
@@ -379,6 +377,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The bodies that move after this step (see <see cref="Moving"/>), in body-list order; gathered by the write-back.</summary>
     private readonly List<Rigidbody> movingBodies = new();
 
     private void TestTrigger(Collider trig, RigidBodyShape shape, JRigidBody tb, RigidBodyShape os, int step)

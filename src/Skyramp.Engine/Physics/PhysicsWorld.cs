@@ -898,10 +898,16 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void WriteBack(float dt)
     {
+        movingBodies.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var jb = rb.body!;
+            if (Moving(jb))
+            {
+                movingBodies.Add(rb);
+                rb.movingStep = StepCount;
+            }
             if (!jb.IsActive && !rb.kinematicMoved) continue;
             if (!rb.IsKinematic && float.IsFinite(rb.MaxDepenetrationVelocity)) LimitDepenetration(rb, jb, dt);
             var q = (Quaternion)jb.Orientation;

@@ -37,6 +37,8 @@ public sealed class Rigidbody : Component, IListOrdered
     internal int writtenVersion = -1;
     /// <summary>Gathered by the running transform sync.</summary>
     internal bool syncQueued;
+    /// <summary>The last physics step after which it moved (awake or kinematic).</summary>
+    internal int movingStep = -1;
     /// <summary>Numbers its place in the world's body list.</summary>
     internal long listOrder;
     long IListOrdered.ListOrder => listOrder;
