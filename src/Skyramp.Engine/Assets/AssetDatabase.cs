@@ -192,6 +192,9 @@ public static class AssetDatabase
         return world == null ? Detached : Caches.GetValue(world, static _ => new Cache());
     }
 
+    /// <summary>True for a prefab template (or a part of one) that a load made; nothing changes those afterwards.</summary>
+    internal static bool IsTemplate(GameObject go) => CurrentCache().TemplateWorld is { } w && go.World == w;
+
     /// <summary>
     /// The holder of prefab templates: an inactive object in a world of its own that is never run, so
     /// templates are never awake and never found by the game's searches.
