@@ -202,10 +202,18 @@ public sealed partial class ObjectTreeAsset
         return true;
     }
 
-    /// <summary>How far <see cref="ContinueReading"/> has got, 0 to 1.</summary>
-    public float ReadProgress => reading == null ? 1f
-        : reading.Json.Count > 0 ? 0.2f * NodeCount / (NodeCount + reading.Json.Count)
-        : 0.2f + 0.8f * reading.Checked / Math.Max(1, NodeCount);
+    /// <summary>How far <see cref="ContinueReading"/> has got, 0 to 1; it never goes back.</summary>
+    public float ReadProgress
+    {
+        get
+        {
+            if (reading == null) return 1f;
+            // While objects are read their number is not known yet: the share of those seen so far is a guess.
+            float guess = reading.Json.Count > 0 ? 0.2f * NodeCount / (NodeCount + reading.Json.Count)
+                : 0.2f + 0.8f * reading.Checked / Math.Max(1, NodeCount);
+            return reading.Shown = Math.Max(reading.Shown, guess);
+        }
+    }
 
     /// <summary>Objects in the file (all read so far, while reading).</summary>
     public int NodeCount { get; private set; }
@@ -223,6 +231,7 @@ public sealed partial class ObjectTreeAsset
         public readonly Stack<(JsonElement e, string path, Node? parent)> Json = new();
         public readonly NodeStack Checks = new();
         public int Checked;
+        public float Shown;
     }
 
     private sealed class NodeStack : Stack<Node>
