@@ -16,17 +16,19 @@ internal static class JitWarmUp
     private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |
                                      BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    /// <summary>Starts the helper thread over <paramref name="assemblies"/>, in the order given.</summary>
-    public static Thread Start(params Assembly[] assemblies)
+    /// <summary>Starts one helper thread per list of assemblies, each compiling its list in the order given.</summary>
+    public static void Start(params Assembly[][] lists)
     {
-        var thread = new Thread(() => Run(assemblies))
+        foreach (var assemblies in lists)
         {
-            IsBackground = true,
-            Name = "JIT warm-up",
-            Priority = ThreadPriority.BelowNormal,
-        };
-        thread.Start();
-        return thread;
+            var thread = new Thread(() => Run(assemblies))
+            {
+                IsBackground = true,
+                Name = "JIT warm-up",
+                Priority = ThreadPriority.BelowNormal,
+            };
+            thread.Start();
+        }
     }
 
     private static void Run(Assembly[] assemblies)
@@ -57,6 +59,6 @@ internal static class JitWarmUp
                 }
             }
         }
-        Log.Info($"warm-up: {prepared} methods compiled ahead in {clock.Elapsed.TotalSeconds:0.00} s{(refused > 0 ? $" ({refused} could not be)" : "")}");
+        Log.Info($"warm-up: {prepared} methods of {string.Join(", ", assemblies.Select(a => a.GetName().Name))} compiled ahead in {clock.Elapsed.TotalSeconds:0.00} s{(refused > 0 ? $" ({refused} could not be)" : "")}");
     }
 }

@@ -114,7 +114,9 @@ if (options.Extra.TryGetValue("replay-save", out var replaySave)) ReplayFile.Sav
 // A window shows frames as they come: the methods the first map load and the first crash need are compiled
 // ahead on a helper thread instead of in those frames. Headless runs compile as they go.
 if (!options.Host.Headless && Environment.GetEnvironmentVariable("SKYRAMP_WARMUP") != "off")
-    JitWarmUp.Start(typeof(Jitter2.World).Assembly, typeof(Skyramp.Framework.FrameworkEntry).Assembly, typeof(GameBoot).Assembly, typeof(GameHost).Assembly);
+    JitWarmUp.Start(
+        [typeof(GameBoot).Assembly, typeof(Skyramp.Framework.FrameworkEntry).Assembly], // the forms and flow of the first frames
+        [typeof(GameHost).Assembly, typeof(Jitter2.World).Assembly]); // drawing, then the physics of the first map
 
 GameHost host;
 try
