@@ -116,7 +116,7 @@ if (options.Extra.TryGetValue("replay-save", out var replaySave)) ReplayFile.Sav
 if (!options.Host.Headless && Environment.GetEnvironmentVariable("SKYRAMP_WARMUP") != "off")
     JitWarmUp.Start(
         [typeof(GameBoot).Assembly, typeof(Skyramp.Framework.FrameworkEntry).Assembly], // the forms and flow of the first frames
-        [typeof(GameHost).Assembly, typeof(Jitter2.World).Assembly]); // drawing, then the physics of the first map
+        [typeof(Jitter2.World).Assembly, typeof(GameHost).Assembly]); // the physics of the first map, then the engine
 
 GameHost host;
 try
