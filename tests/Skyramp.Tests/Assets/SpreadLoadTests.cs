@@ -15,6 +15,9 @@ public class SpreadLoadTests
         FrameBudget.Clock = () => now += msPerReading;
     }
 
+    // Headless frames take microseconds: while the helper thread parses, frames go by by the thousand.
+    private const int ParseFrames = 1_000_000;
+
     /// <summary>Loads Map1 through the scene service; returns the progress reported and the loaded scene as written out.</summary>
     private static (List<float> progress, bool wokeEarly, string written) LoadMap1(bool spread)
     {
@@ -28,7 +31,7 @@ public class SpreadLoadTests
             progress.Add(p);
             if (p < 1f && RenderRegistry.Renderers.Count != renderersBefore) wokeEarly = true;
         });
-        f.RunUntil(() => load.IsCompleted, 20000, "map load");
+        f.RunUntil(() => load.IsCompleted, ParseFrames, "map load");
         Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
         Assert.True(RenderRegistry.Renderers.Count > renderersBefore);
         var roots = f.Scenes.GetScene("Assets/Game/Scene/Map1.scene")!.RootObjects.ToList();
@@ -39,7 +42,7 @@ public class SpreadLoadTests
     public void MapScene_SpreadOverFrames_ShowsRisingProgress_WakesNothingEarly_AndBuildsWhatOneGoBuilds()
     {
         var (progress, wokeEarly, spread) = LoadMap1(spread: true);
-        Assert.True(progress.Count > 50, $"the load took {progress.Count} frames: it was not spread");
+        Assert.True(progress.Count > 50, $"the load reported {progress.Count} times: it was not spread");
         Assert.Equal(1f, progress[^1]);
         Assert.Contains(0.5f, progress);
         for (int i = 1; i < progress.Count; i++) Assert.True(progress[i] >= progress[i - 1], $"progress went back at {i}: {progress[i - 1]} -> {progress[i]}");
@@ -62,7 +65,7 @@ public class SpreadLoadTests
             using var f = new ServiceFixture(o => o.ContentRoot = root);
             SpreadOnVirtualClock(2.0);
             var load = SceneUtility.LoadSceneAsync("Broken");
-            f.RunUntil(() => load.IsCompleted, 600, "failed load");
+            f.RunUntil(() => load.IsCompleted, ParseFrames, "failed load");
             Assert.True(load.IsFaulted);
             var line = Assert.Single(ServiceFixture.LogLines("scene: cannot load 'Assets/Game/Scene/Broken.scene'"));
             Assert.Contains("line 2", line);
