@@ -8,8 +8,8 @@ namespace Skyramp;
 /// <summary>
 /// Compiles the game's own methods (and the physics library's) on a helper thread while the window shows
 /// its first frames, so the frame thread does not stall compiling them the first time a map loads, a car
-/// crashes or a form opens. It starts once the first frame is drawn. It only asks the runtime to compile: no
-/// game code runs on the helper thread, and the compiled code is the same whichever thread compiled it.
+/// crashes or a form opens. It only asks the runtime to compile: no game code runs on the helper thread,
+/// and the compiled code is the same whichever thread compiled it.
 /// </summary>
 internal static class JitWarmUp
 {
@@ -33,8 +33,6 @@ internal static class JitWarmUp
 
     private static void Run(Assembly[] assemblies)
     {
-        // The first frame comes first: the warm-up's type loading would hold up its compiling.
-        while (Time.FrameCount < 2) Thread.Sleep(2);
         var clock = Stopwatch.StartNew();
         int prepared = 0, refused = 0;
         foreach (var assembly in assemblies)
