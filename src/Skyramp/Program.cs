@@ -111,6 +111,13 @@ if (options.Extra.TryGetValue("replay", out var replayPath))
 }
 if (options.Extra.TryGetValue("replay-save", out var replaySave)) ReplayFile.SavePath = replaySave;
 
+// A window shows frames as they come: the methods the first map load and the first crash need are compiled
+// ahead on a helper thread instead of in those frames. Headless runs compile as they go.
+if (!options.Host.Headless && Environment.GetEnvironmentVariable("SKYRAMP_WARMUP") != "off")
+    JitWarmUp.Start(
+        [typeof(GameBoot).Assembly, typeof(Skyramp.Framework.FrameworkEntry).Assembly], // the forms and flow of the first frames
+        [typeof(Jitter2.World).Assembly, typeof(GameHost).Assembly]); // the physics of the first map, then the engine
+
 GameHost host;
 try
 {

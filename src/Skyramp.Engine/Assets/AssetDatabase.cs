@@ -101,11 +101,8 @@ public static class AssetDatabase
         var cache = CurrentCache();
         if (cache.Assets.TryGetValue((path, type), out var cached)) return cached;
 
-        var full = AssetPath.Resolve(path);
-        if (!File.Exists(full)) throw new AssetLoadException(path, Directory.Exists(full) ? "is a folder, not a file" : "file not found");
+        var bytes = ReadBytes(path);
         var loader = FindLoader(path, type);
-        byte[] bytes;
-        bytes = AssetFile.ReadAllBytes(full, path);
 
         object asset;
         // An asset that refers to itself on the way (prefab A holds B, B holds A) would never end.
@@ -122,6 +119,15 @@ public static class AssetDatabase
     }
 
     public static T Load<T>(string assetPath) where T : class => (T)Load(assetPath, typeof(T));
+
+    /// <summary>The bytes of an asset's file, uncached; throws <see cref="AssetLoadException"/> naming the path and the reason.</summary>
+    public static byte[] ReadBytes(string assetPath)
+    {
+        var path = AssetPath.Normalize(assetPath ?? string.Empty);
+        var full = AssetPath.Resolve(path);
+        if (!File.Exists(full)) throw new AssetLoadException(path, Directory.Exists(full) ? "is a folder, not a file" : "file not found");
+        return AssetFile.ReadAllBytes(full, path);
+    }
 
     /// <summary>Reads the file now and completes on the next frame with the asset (or the load's exception).</summary>
     public static async Task<object> LoadAsync(string assetPath, Type type)
@@ -185,6 +191,9 @@ public static class AssetDatabase
         var world = World.Current;
         return world == null ? Detached : Caches.GetValue(world, static _ => new Cache());
     }
+
+    /// <summary>True for a prefab template (or a part of one) that a load made; nothing changes those afterwards.</summary>
+    internal static bool IsTemplate(GameObject go) => CurrentCache().TemplateWorld is { } w && go.World == w;
 
     /// <summary>
     /// The holder of prefab templates: an inactive object in a world of its own that is never run, so

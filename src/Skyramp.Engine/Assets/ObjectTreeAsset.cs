@@ -15,7 +15,7 @@ namespace Skyramp.Engine;
 /// Instantiating builds the trees inactive, adds the components, sets their saved fields, and only then
 /// activates the roots: components see their fields in Awake, as in the usual engines.
 /// </remarks>
-public sealed class ObjectTreeAsset
+public sealed partial class ObjectTreeAsset
 {
     private sealed class Node
     {
@@ -60,11 +60,22 @@ public sealed class ObjectTreeAsset
 
     internal static ObjectTreeAsset Parse(string assetPath, byte[] bytes, List<object>? externals)
     {
-        JsonElement root;
+        var asset = new ObjectTreeAsset(assetPath, externals);
+        asset.BeginReading(ParseDocument(assetPath, bytes));
+        asset.ContinueReading(NeverStop);
+        return asset;
+    }
+
+    /// <summary>
+    /// Parses the JSON of a file into a document that owns its memory. It touches nothing else, so it may run
+    /// on any thread; <see cref="BeginRead"/> then reads the document into an asset on the frame thread.
+    /// </summary>
+    public static JsonElement ParseDocument(string assetPath, byte[] bytes)
+    {
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 });
-            root = doc.RootElement.Clone();
+            return doc.RootElement.Clone();
         }
         catch (JsonException e)
         {
@@ -72,32 +83,29 @@ public sealed class ObjectTreeAsset
             int cut = e.Message.IndexOf(" LineNumber:", StringComparison.Ordinal);
             throw new AssetLoadException(assetPath, $"{where}: malformed JSON ({(cut > 0 ? e.Message[..cut] : e.Message)})", e);
         }
-        var asset = new ObjectTreeAsset(assetPath, externals);
-        asset.Read(root);
+    }
+
+    /// <summary>
+    /// An asset that reads <paramref name="root"/> a piece at a time through <see cref="ContinueReading"/>
+    /// (for loads spread over frames); it cannot be instantiated before the reading is done.
+    /// </summary>
+    public static ObjectTreeAsset BeginRead(string assetPath, JsonElement root)
+    {
+        var asset = new ObjectTreeAsset(assetPath, null);
+        asset.BeginReading(root);
         return asset;
     }
+
+    private static readonly Func<bool> NeverStop = static () => false;
 
     // ---- instantiation ----
 
     /// <summary>Builds every root of the file (under <paramref name="parent"/>, or as roots of <paramref name="scene"/>).</summary>
     public List<GameObject> Instantiate(Transform? parent = null, Scene? scene = null)
     {
-        var world = parent?.GameObject.World ?? scene?.World ?? World.Current ?? throw new InvalidOperationException("No world: create a host first");
-        var created = new Dictionary<int, object>();
-        var result = new List<GameObject>(roots.Count);
-        try
-        {
-            foreach (var n in roots) Build(n, world, parent, scene, created, result);
-            foreach (var n in roots) ApplyFields(n, created);
-        }
-        catch (Exception e)
-        {
-            foreach (var go in result) EngineObject.DestroyImmediate(go);
-            if (e is AssetLoadException) throw;
-            throw new AssetLoadException(AssetPath, "cannot be instantiated: " + e.Message, e);
-        }
-        for (int i = 0; i < roots.Count; i++) result[i].SetActive(roots[i].Active);
-        return result;
+        var building = BeginInstantiate(parent, scene);
+        building.Continue(NeverStop);
+        return building.Roots;
     }
 
     /// <summary>Builds the one root of a prefab file.</summary>
@@ -108,40 +116,6 @@ public sealed class ObjectTreeAsset
     }
 
     internal GameObject CreateTemplate(Transform? holder) => InstantiatePrefab(holder);
-
-    /// <summary>Builds a node and its children; a root (<paramref name="rootsMade"/> given) is added there at once, so a failure can take it down.</summary>
-    private static GameObject Build(Node n, World world, Transform? parent, Scene? scene, Dictionary<int, object> created, List<GameObject>? rootsMade)
-    {
-        bool isRoot = rootsMade != null;
-        var t = n.TransformType != null ? (Transform)Activator.CreateInstance(n.TransformType, nonPublic: true)! : null;
-        var go = new GameObject(n.Name, world, t);
-        rootsMade?.Add(go);
-        go.SetActive(isRoot ? false : n.Active);
-        if (parent != null) go.Transform.SetParent(parent, false);
-        else if (scene != null) world.MoveToScene(go, scene);
-        go.Tag = n.Tag;
-        go.Layer = n.Layer;
-        go.Transform.SetLocalPositionAndRotation(n.Position, n.Rotation);
-        go.Transform.LocalScale = n.Scale;
-        created[n.Id] = go;
-        foreach (var c in n.Components) created[c.Id] = go.AddComponent(c.Type);
-        foreach (var child in n.Children) Build(child, world, go.Transform, null, created, null);
-        return go;
-    }
-
-    private void ApplyFields(Node n, Dictionary<int, object> created)
-    {
-        var go = (GameObject)created[n.Id];
-        if (n.TransformFields is JsonElement tf) SetFields(go.Transform, tf, n.Path + ".transform.fields", created);
-        foreach (var c in n.Components)
-        {
-            var comp = created[c.Id];
-            if (c.Fields is JsonElement f) SetFields(comp, f, c.Path + ".fields", created);
-            else (comp as ISerializationCallbackReceiver)?.OnAfterDeserialize();
-            if (c.Enabled is bool en) SerializedFields.EnabledProperty(c.Type)?.SetValue(comp, en);
-        }
-        foreach (var child in n.Children) ApplyFields(child, created);
-    }
 
     private void SetFields(object target, JsonElement fields, string path, Dictionary<int, object>? created)
     {
@@ -169,7 +143,8 @@ public sealed class ObjectTreeAsset
 
     private AssetLoadException Fail(string path, string message) => new(AssetPath, $"{path}: {message}");
 
-    private void Read(JsonElement root)
+    /// <summary>Checks the document's head and queues its roots for <see cref="ContinueReading"/>.</summary>
+    private void BeginReading(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) throw Fail("$", "expected an object");
         JsonElement rootsElement = default;
@@ -193,16 +168,85 @@ public sealed class ObjectTreeAsset
             }
         }
         if (rootsElement.ValueKind != JsonValueKind.Array) throw Fail("$.roots", "expected an array of objects");
-        int i = 0;
-        foreach (var o in rootsElement.EnumerateArray()) roots.Add(ReadNode(o, $"$.roots[{i++}]"));
-        // References are checked once every id is known.
-        foreach (var n in roots) CheckFields(n);
+        reading = new ReadState();
+        PushNodes(rootsElement, "$.roots", null);
     }
 
-    private Node ReadNode(JsonElement e, string path)
+    /// <summary>
+    /// Reads queued objects until <paramref name="stop"/> says so; true once every object is read and its
+    /// fields checked. Objects are read first (every id known), then their fields (references checked).
+    /// </summary>
+    public bool ContinueReading(Func<bool> stop)
+    {
+        var r = reading;
+        if (r == null) return true;
+        while (r.Json.Count > 0)
+        {
+            var (e, path, parent) = r.Json.Pop();
+            var n = ReadNode(e, path, out var children);
+            (parent?.Children ?? roots).Add(n);
+            NodeCount++;
+            if (children.ValueKind == JsonValueKind.Array) PushNodes(children, path + ".children", n);
+            if (r.Json.Count == 0) r.Checks.PushReversed(roots);
+            if (stop()) return false;
+        }
+        while (r.Checks.Count > 0)
+        {
+            var n = r.Checks.Pop();
+            CheckFields(n);
+            r.Checks.PushReversed(n.Children);
+            r.Checked++;
+            if (r.Checks.Count > 0 && stop()) return false;
+        }
+        reading = null;
+        return true;
+    }
+
+    /// <summary>How far <see cref="ContinueReading"/> has got, 0 to 1; it never goes back.</summary>
+    public float ReadProgress
+    {
+        get
+        {
+            if (reading == null) return 1f;
+            // While objects are read their number is not known yet: the share of those seen so far is a guess.
+            float guess = reading.Json.Count > 0 ? 0.2f * NodeCount / (NodeCount + reading.Json.Count)
+                : 0.2f + 0.8f * reading.Checked / Math.Max(1, NodeCount);
+            return reading.Shown = Math.Max(reading.Shown, guess);
+        }
+    }
+
+    /// <summary>Objects in the file (all read so far, while reading).</summary>
+    public int NodeCount { get; private set; }
+
+    private void PushNodes(JsonElement array, string path, Node? parent)
+    {
+        // Pushed last to first, so they are read in file order, each object before its children.
+        for (int i = array.GetArrayLength() - 1; i >= 0; i--) reading!.Json.Push((array[i], $"{path}[{i}]", parent));
+    }
+
+    private ReadState? reading;
+
+    private sealed class ReadState
+    {
+        public readonly Stack<(JsonElement e, string path, Node? parent)> Json = new();
+        public readonly NodeStack Checks = new();
+        public int Checked;
+        public float Shown;
+    }
+
+    private sealed class NodeStack : Stack<Node>
+    {
+        public void PushReversed(List<Node> nodes)
+        {
+            for (int i = nodes.Count - 1; i >= 0; i--) Push(nodes[i]);
+        }
+    }
+
+    private Node ReadNode(JsonElement e, string path, out JsonElement children)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(path, "expected an object");
         var n = new Node { Path = path };
+        children = default;
         bool hasId = false;
         foreach (var p in e.EnumerateObject())
         {
@@ -251,8 +295,7 @@ public sealed class ObjectTreeAsset
                     break;
                 case "children":
                     if (v.ValueKind != JsonValueKind.Array) throw Fail(pp, "expected an array");
-                    int k = 0;
-                    foreach (var c in v.EnumerateArray()) n.Children.Add(ReadNode(c, $"{pp}[{k++}]"));
+                    children = v;
                     break;
                 default:
                     throw Fail(pp, "unknown property");
@@ -304,7 +347,6 @@ public sealed class ObjectTreeAsset
         if (n.TransformFields is JsonElement tf) CheckFields(n.TransformType!, tf, n.Path + ".transform.fields");
         foreach (var c in n.Components)
             if (c.Fields is JsonElement f) CheckFields(c.Type, f, c.Path + ".fields");
-        foreach (var child in n.Children) CheckFields(child);
     }
 
     private void CheckFields(Type type, JsonElement fields, string path)

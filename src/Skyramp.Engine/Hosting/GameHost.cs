@@ -37,6 +37,7 @@ public abstract class GameHost : IDisposable
         Log.ResetCounters();
         FatalError.Reset();
         ScreenNotice.Reset();
+        FrameBudget.Clock = null;
         GameRandom.Reset(options.Seed);
 
         Application.IsHeadless = options.Headless;

@@ -47,6 +47,7 @@ public sealed class WindowHost : GameHost
         ApplyDisplaySettings();
         InputSource = new RaylibInput();
         renderer = new FrameRenderer(this);
+        FrameBudget.Clock = () => clock.Elapsed.TotalMilliseconds;
     }
 
     public override int Run()
@@ -156,6 +157,7 @@ public sealed class WindowHost : GameHost
 
     protected override void DisposeBackend()
     {
+        FrameBudget.Clock = null;
         renderer.Dispose();
         AudioDevice.Close();
         if (windowOpen) RememberWindow();

@@ -328,7 +328,6 @@ internal sealed unsafe partial class UIDrawer : IDisposable
             var full = AssetPath.TryResolve(sprite.TexturePath, out var resolved, out var refusal) ? resolved : string.Empty;
             if (full.Length == 0) Log.Error($"sprite texture {sprite.TexturePath}: refused: {refusal}");
             tex = CheckedNativeFiles.LoadTexture(full, sprite.TexturePath, out _);
-            RL.GenTextureMipmaps(ref tex);
             RL.SetTextureFilter(tex, TextureFilter.Trilinear);
             RL.SetTextureWrap(tex, TextureWrap.Clamp); // no bleeding from the opposite edge
             textures[sprite.TexturePath] = tex;
@@ -360,7 +359,6 @@ internal sealed unsafe partial class UIDrawer : IDisposable
         else
         {
             // Mipmapped, so text shrunk by a scale tween (drawn from a larger atlas) stays smooth.
-            RL.GenTextureMipmaps(ref f.Texture);
             RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         }
         fonts[(font.Path, px)] = f;

@@ -1,12 +1,15 @@
+using System.Text.Json;
 using Skyramp.Engine;
 
 namespace Skyramp.Framework;
 
 /// <summary>
 /// The scene service: scene assets loaded additively beside what is already loaded, and unloaded again.
-/// A load reads and checks the file in the frame after the request (progress 0.5), builds and activates
-/// its objects in the next (progress 1), then reports success. Every outcome is a notification through the
-/// event pool carrying the request's user data; failures are also logged with the path and the reason.
+/// A load reads and checks the file from the frame after the request (progress up to 0.5), then builds its
+/// objects and activates them all at once (progress up to 1), then reports success. Headless, each half takes
+/// one frame; in a window each frame gives the load a few milliseconds (<see cref="FrameBudget"/>) and the
+/// JSON is parsed on a helper thread, so the loading screen keeps animating. Every outcome is a notification
+/// through the event pool carrying the request's user data; failures are also logged with the path and the reason.
 /// </summary>
 public sealed class SceneManager : FrameworkModule
 {
@@ -18,7 +21,13 @@ public sealed class SceneManager : FrameworkModule
         public int Stage;
         public int Frame;
         public double StartTime;
+        public byte[]? Bytes;
+        public Thread? Parser;
+        public JsonElement Document;
+        public Exception? ParseFault;
         public ObjectTreeAsset? Tree;
+        public Scene? Scene;
+        public ObjectTreeAsset.ObjectTreeBuild? Build;
     }
 
     private readonly List<Request> requests = new();
@@ -77,6 +86,7 @@ public sealed class SceneManager : FrameworkModule
     {
         if (requests.Count == 0) return;
         int frame = Time.FrameCount;
+        FrameBudget.Begin();
         for (int i = 0; i < requests.Count; i++)
         {
             var r = requests[i];
@@ -99,26 +109,60 @@ public sealed class SceneManager : FrameworkModule
         var world = World.Current ?? throw new InvalidOperationException("no world");
         if (r.Stage == 0)
         {
-            r.Tree = (ObjectTreeAsset)AssetDatabase.Load(r.AssetName, typeof(ObjectTreeAsset));
+            r.Bytes = AssetDatabase.ReadBytes(r.AssetName);
             r.Stage = 1;
-            GameFramework.Event.Fire(this, LoadSceneUpdateEventArgs.Create(r.AssetName, 0.5f, r.UserData));
+            if (FrameBudget.Spreads)
+            {
+                // The parse touches nothing but its bytes: a window parses on a helper thread meanwhile.
+                r.Parser = new Thread(() => Parse(r)) { IsBackground = true, Name = "scene parse" };
+                r.Parser.Start();
+                return false;
+            }
+            Parse(r);
+        }
+        if (r.Stage == 1)
+        {
+            if (r.Parser != null && !r.Parser.Join(0)) return false;
+            r.Parser = null;
+            if (r.ParseFault != null) throw r.ParseFault;
+            r.Tree = ObjectTreeAsset.BeginRead(r.AssetName, r.Document);
+            r.Stage = 2;
+        }
+        if (r.Stage == 2)
+        {
+            bool read = r.Tree!.ContinueReading(FrameBudget.Spent);
+            GameFramework.Event.Fire(this, LoadSceneUpdateEventArgs.Create(r.AssetName, 0.5f * r.Tree.ReadProgress, r.UserData));
+            if (read)
+            {
+                r.Stage = 3;
+                r.Document = default;
+            }
             return false;
         }
-        var scene = world.CreateScene(Path.GetFileNameWithoutExtension(r.AssetName), r.AssetName);
-        try { r.Tree!.Instantiate(null, scene); }
+        if (r.Scene == null)
+        {
+            r.Scene = world.CreateScene(Path.GetFileNameWithoutExtension(r.AssetName), r.AssetName);
+            r.Build = r.Tree!.BeginInstantiate(null, r.Scene);
+        }
+        bool built;
+        try { built = r.Build!.Continue(FrameBudget.Spent); }
         catch
         {
-            world.UnloadScene(scene);
+            world.UnloadScene(r.Scene);
             throw;
         }
-        finally
-        {
-            AssetDatabase.Unload(r.Tree);
-        }
-        loaded.Add(r.AssetName, scene);
-        GameFramework.Event.Fire(this, LoadSceneUpdateEventArgs.Create(r.AssetName, 1f, r.UserData));
+        GameFramework.Event.Fire(this, LoadSceneUpdateEventArgs.Create(r.AssetName, 0.5f + 0.5f * r.Build.Progress, r.UserData));
+        if (!built) return false;
+        loaded.Add(r.AssetName, r.Scene);
         GameFramework.Event.Fire(this, LoadSceneSuccessEventArgs.Create(r.AssetName, (float)(Time.UnscaledTimeAsDouble - r.StartTime), r.UserData));
         return true;
+    }
+
+    private static void Parse(Request r)
+    {
+        try { r.Document = ObjectTreeAsset.ParseDocument(r.AssetName, r.Bytes!); }
+        catch (Exception e) { r.ParseFault = e; }
+        r.Bytes = null;
     }
 
     private bool StepUnload(Request r)

@@ -11,7 +11,11 @@ namespace Skyramp.Engine;
 /// </summary>
 internal static class CheckedNativeFiles
 {
-    /// <summary>A texture from the PNG at <paramref name="file"/>, or the stand-in (logged) when it cannot be used.</summary>
+    /// <summary>
+    /// A mipmapped texture from the PNG at <paramref name="file"/>, or the stand-in (logged) when it cannot be used.
+    /// The mipmaps are made on the CPU and uploaded with the picture: asking the GPU for them mid-frame makes a
+    /// software renderer finish everything drawn so far first (35 ms for a 96 x 96 sprite, measured).
+    /// </summary>
     /// <param name="assetPath">The file's asset path, which names it in the log (once, whoever meets it first).</param>
     public static Raylib_cs.Texture2D LoadTexture(string file, string assetPath, out bool standIn)
     {
@@ -21,6 +25,7 @@ internal static class CheckedNativeFiles
             var image = RL.LoadImageFromMemory(".png", bytes);
             if (image.Width > 0)
             {
+                RL.ImageMipmaps(ref image);
                 var tex = RL.LoadTextureFromImage(image);
                 RL.UnloadImage(image);
                 if (tex.Id != 0)
@@ -34,28 +39,44 @@ internal static class CheckedNativeFiles
         Log.ErrorOnce(assetPath, $"{assetPath}: {fault}; a magenta checker stands in");
         standIn = true;
         var checker = RL.GenImageChecked(64, 64, 8, 8, new Raylib_cs.Color(255, 0, 255, 255), new Raylib_cs.Color(40, 0, 40, 255));
+        RL.ImageMipmaps(ref checker);
         var stand = RL.LoadTextureFromImage(checker);
         RL.UnloadImage(checker);
         return stand;
     }
 
-    /// <summary>A font from the TrueType file at <paramref name="file"/>, or raylib's built-in font (logged) when it cannot be used.</summary>
+    /// <summary>
+    /// A font from the TrueType file at <paramref name="file"/> with a mipmapped atlas (made on the CPU, as for
+    /// <see cref="LoadTexture"/>), or raylib's built-in font (logged) when it cannot be used.
+    /// </summary>
     public static unsafe Font LoadFont(string file, string assetPath, int size, int[]? codepoints, out bool standIn)
     {
         var bytes = Read(file, static b => TrueTypeCheck.Fault(b), out var fault);
         if (bytes != null)
         {
-            Font font;
+            const int padding = 4; // raylib's own padding round each glyph
+            int count = codepoints?.Length ?? 0;
+            GlyphInfo* glyphs;
             fixed (byte* data = bytes)
-            fixed (byte* type = ".ttf\0"u8)
             fixed (int* cps = codepoints)
             {
-                font = RL.LoadFontFromMemory((sbyte*)type, data, bytes.Length, size, cps, codepoints?.Length ?? 0);
+                glyphs = RL.LoadFontData(data, bytes.Length, size, cps, count, FontType.Default);
             }
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            if (count == 0) count = 95; // raylib's default set: the printable ASCII characters
+            if (glyphs != null)
             {
-                standIn = false;
-                return font;
+                Rectangle* recs = null;
+                var atlas = RL.GenImageFontAtlas(glyphs, &recs, count, size, padding, 0);
+                RL.ImageMipmaps(ref atlas);
+                var texture = RL.LoadTextureFromImage(atlas);
+                RL.UnloadImage(atlas);
+                var font = new Font { BaseSize = size, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+                if (texture.Id != 0)
+                {
+                    standIn = false;
+                    return font;
+                }
+                RL.UnloadFont(font);
             }
             fault = "the font could not be rasterised";
         }

@@ -132,7 +132,6 @@ internal sealed class GpuTexture
             Handle = CheckedNativeFiles.LoadTexture(file, tex.Path, out _);
             tex.Width = Handle.Width;
             tex.Height = Handle.Height;
-            RL.GenTextureMipmaps(ref Handle);
         }
         else
         {
