@@ -15,15 +15,28 @@ public sealed class AutoPlayer : MonoBehaviour
     /// <summary>Seconds the collect options stay on screen before the player takes the coins.</summary>
     public float collectDelay = 1f;
 
+    /// <summary>
+    /// Seconds a car may stand still on the way to the kicker (wedged beside the ramp, say) before the player
+    /// presses SKIP, which puts it back on the ramp for another try.
+    /// </summary>
+    public float stalledSkipSeconds = 3f;
+
+    /// <summary>Below this speed (m/s) a car that has not launched counts as standing still.</summary>
+    public const float StalledSpeed = 0.5f;
+
     /// <summary>While true the player does not start a run (the career player is still shopping).</summary>
     public bool holdStart;
 
     private readonly ScriptedInput finger = new();
     private bool holding;
     private float collectTimer;
+    private float stalledTimer;
 
     /// <summary>Runs collected while this player was playing.</summary>
     public int CollectedRuns { get; private set; }
+
+    /// <summary>Times the player pressed SKIP because the car stood still before the kicker.</summary>
+    public int StalledSkips { get; private set; }
 
     /// <summary>True while the finger is down.</summary>
     public bool Holding => holding;
@@ -70,6 +83,7 @@ public sealed class AutoPlayer : MonoBehaviour
             finger.ReleaseKey(Key.Space);
             holding = false;
         }
+        SkipWhenStalled(status);
         var evaluation = status == GameStatus.Evaluating ? UIUtility.GetForm<EvaluationForm>(FormType.EvaluationForm) : null;
         if (evaluation == null || !evaluation.CollectOptionsShown)
         {
@@ -78,6 +92,23 @@ public sealed class AutoPlayer : MonoBehaviour
         }
         collectTimer += Time.DeltaTime;
         if (collectTimer >= collectDelay && evaluation.TryCollectPlainly()) collectTimer = 0;
+    }
+
+    private void SkipWhenStalled(GameStatus status)
+    {
+        var car = status == GameStatus.CarEngineStarted ? CommonUtility.GetCarEntity() : null;
+        if (car == null || MathF.Abs(car.Speed) >= StalledSpeed)
+        {
+            stalledTimer = 0;
+            return;
+        }
+        stalledTimer += Time.DeltaTime;
+        if (stalledTimer < stalledSkipSeconds) return;
+        var form = UIUtility.GetForm<InGameForm>(FormType.InGameForm);
+        if (form == null || !form.TryPressSkip()) return;
+        stalledTimer = 0;
+        StalledSkips++;
+        Log.Warning($"autoplay: the car stood still for {stalledSkipSeconds:0.#} s before the kicker; pressed SKIP to try again");
     }
 
     private static bool IsMainFormSliding() => UIUtility.GetForm<MainForm>(FormType.MainForm)?.IsSliding ?? false;

@@ -56,6 +56,14 @@ public class InGameForm : UIFormLogic
         GameFramework.Event.Unsubscribe(GameEventID.OnFormOpened, onFormOpened!);
     }
 
+    /// <summary>Presses SKIP the way a player would: only while the button is showing and can be pressed.</summary>
+    public bool TryPressSkip()
+    {
+        if (skipButton == null || !skipButton.GameObject.ActiveInHierarchy || !skipButton.Interactable) return false;
+        skipButton.OnClick.Invoke();
+        return true;
+    }
+
     private void SlideIn(Transform? panel, Transform? inside, Transform? outside)
     {
         if (panel == null || inside == null || outside == null) return;
