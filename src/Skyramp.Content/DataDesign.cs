@@ -20,7 +20,9 @@ internal static class DataDesign
     }
 
     // Car 1 is owned from the start; cars 2 to 4 unlock one after another on the timer; the rest come
-    // from the lucky box in OrderInLuckyBox order.
+    // from the lucky box in OrderInLuckyBox order. Speed is the shown rating a player picks a car by: the
+    // sports car jumps shorter than the rally car before it (it barely tumbles and stops at walls the
+    // rally car clears), so it is rated below it.
     public static readonly Car[] Cars =
     {
         new(1, "Buggy", 5.0f, 4.0f, false, 0),
@@ -29,25 +31,31 @@ internal static class DataDesign
         new(4, "Muscle", 8.0f, 6.0f, false, 0),
         new(5, "Rally", 8.5f, 5.5f, true, 1),
         new(6, "Monster Truck", 7.0f, 9.5f, true, 2),
-        new(7, "Sports", 9.5f, 5.0f, true, 3),
+        new(7, "Sports", 8.0f, 5.0f, true, 3),
         new(8, "Bus", 5.5f, 10.0f, true, 4),
     };
 
     // Maps grow longer; the later ones give a little extra nitrogen so their longer tracks stay reachable.
+    // Each map is taller than the one before, so a level-1 car already lands farther on it; each length
+    // sits beyond where the car usually rests with the upgrades a player has on arriving (about 2 engine
+    // levels for map 1, 13 for map 5, 30 for map 11 at a 15 % run pay), so the end area takes a few
+    // lucky runs at first and more as the upgrades grow. A run counts only if the car rests on the 30 m
+    // end area: a car that flies past it misses, which is why some lengths sit closer together than their
+    // neighbours (measured with the career simulator; the README has the table).
     public static readonly Level[] Levels =
     {
-        new(1, 120, 0, 3),
+        new(1, 140, 0, 3),
         new(2, 150, 0, 3),
-        new(3, 180, 0, 4),
-        new(4, 210, 1, 4),
-        new(5, 240, 1, 5),
-        new(6, 280, 2, 5),
-        new(7, 320, 2, 6),
-        new(8, 360, 3, 6),
-        new(9, 400, 3, 7),
-        new(10, 450, 4, 8),
-        new(11, 500, 5, 8),
-        new(12, 560, 5, 9),
+        new(3, 250, 0, 4),
+        new(4, 330, 1, 4),
+        new(5, 430, 1, 5),
+        new(6, 485, 2, 5),
+        new(7, 520, 2, 6),
+        new(8, 535, 3, 6),
+        new(9, 675, 3, 7),
+        new(10, 770, 4, 8),
+        new(11, 810, 5, 8),
+        new(12, 850, 5, 9),
     };
 
     /// <summary>Engine and boost levels in the tables; far more than a player reaches.</summary>

@@ -79,7 +79,7 @@ internal sealed class SheepPlacer
         {
             var p = id switch
             {
-                0 => new Vector2(R(-1.5f, 1.5f), length * R(0.42f, 0.5f)),
+                0 => new Vector2(R(-1.5f, 1.5f), length * R(0.36f, 0.43f)),
                 1 => new Vector2((rng.Next(2) == 0 ? -1 : 1) * R(18.5f, 21f), length * R(0.55f, 0.7f)),
                 2 => new Vector2(R(-6f, 6f), length + R(8f, 20f)),
                 _ => new Vector2(R(-8.5f, 8.5f), length * R(0.25f, 0.95f)),

@@ -28,7 +28,9 @@ public static class CareerJobs
         var root = options.Host.DataDir != null
             ? Directory.CreateDirectory(Path.Combine(options.Host.DataDir, "careers-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture))).FullName
             : Directory.CreateTempSubdirectory("skyramp-career-").FullName;
-        var exe = Environment.ProcessPath ?? throw new InvalidOperationException("cannot tell this program's path to start the careers");
+        var (exe, entry) = ChildCommand(
+            Environment.ProcessPath ?? throw new InvalidOperationException("cannot tell this program's path to start the careers"),
+            System.Reflection.Assembly.GetEntryAssembly()?.Location);
         var list = new Job[jobs];
         var processes = new Process[jobs];
         var errors = new SortedDictionary<string, int>(StringComparer.Ordinal);
@@ -37,6 +39,7 @@ public static class CareerJobs
         {
             var job = list[i] = new Job { Seed = options.Host.Seed + i, DataDir = Path.Combine(root, "seed-" + (options.Host.Seed + i).ToString(CultureInfo.InvariantCulture)) };
             var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (entry != null) psi.ArgumentList.Add(entry);
             foreach (var a in ChildArguments(options, job)) psi.ArgumentList.Add(a);
             var p = new Process { StartInfo = psi };
             p.OutputDataReceived += (_, e) =>
@@ -107,6 +110,20 @@ public static class CareerJobs
             }
         }
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The program a career's process runs, and the assembly to hand it first when this process is the
+    /// dotnet host (started as <c>dotnet Skyramp.dll</c>) rather than the program's own launcher; the host
+    /// alone would read the career's options as its own and every career would fail.
+    /// </summary>
+    public static (string File, string? Assembly) ChildCommand(string processPath, string? entryAssembly)
+    {
+        string name = processPath[(processPath.LastIndexOfAny(['/', '\\']) + 1)..];
+        bool host = name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) || name.Equals("dotnet.exe", StringComparison.OrdinalIgnoreCase);
+        if (!host) return (processPath, null);
+        if (string.IsNullOrEmpty(entryAssembly)) throw new InvalidOperationException($"started through {processPath} but cannot tell which assembly to run the careers with");
+        return (processPath, entryAssembly);
     }
 
     private static IEnumerable<string> ChildArguments(LaunchOptions o, Job job)

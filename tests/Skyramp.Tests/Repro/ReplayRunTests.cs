@@ -82,13 +82,15 @@ public class ReplayRunTests
         t.Step(2);
         Assert.False(UIUtility.IsFormOpened(FormType.ReplayForm));
         Assert.Equal(1f, Time.TimeScale);
-        // (The car was still settling by a hair during the clicks before the replay opened.)
-        Assert.True(Vector3.Distance(restPos, car.Position) < 1e-3f, $"{car.Position} after the replay, {restPos} before");
+        // The car may still be settling by a millimetre or two over the frames of the clicks around the
+        // replay (where it rests depends on its tumble); a replay that left its own pose would be metres off.
+        Assert.True(Vector3.Distance(restPos, car.Position) < 1e-2f, $"{car.Position} after the replay, {restPos} before");
         Assert.True(MathF.Abs(Quaternion.Dot(restRot, car.Rotation)) > 0.99999f);
         t.StepSeconds(0.5f);
         Assert.True(Vector3.Distance(car.Position, restPos) < 0.01f, "the resting car was not disturbed");
 
         // REPLAY plays from the start.
+        var beforeReplay = car.Position;
         UITestKit.Click(t, UITestKit.ScreenCenter((RectTransform)form.replayButton!.Transform));
         t.Step(2);
         replay = UIUtility.GetForm<ReplayForm>(FormType.ReplayForm);
@@ -97,7 +99,7 @@ public class ReplayRunTests
         Assert.True(replay.CurrentTime < 0.2, $"at {replay.CurrentTime} s");
         replay.Back();
         t.Step(2);
-        Assert.True(Vector3.Distance(restPos, car.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(beforeReplay, car.Position) < 1e-2f, $"{car.Position} after the second replay, {beforeReplay} before");
         t.RunUntil(() => form.CollectOptionsShown, 600, "collect options");
         Assert.True(form.TryCollectPlainly());
     }

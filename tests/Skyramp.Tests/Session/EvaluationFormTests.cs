@@ -26,7 +26,8 @@ public class EvaluationFormTests
         using var f = new SessionFixture();
         f.Open<CoinCountForm>(FormType.CoinCountForm);
         var done = new List<(bool, bool)>();
-        var form = f.Open<EvaluationForm>(FormType.EvaluationForm, Parameter(done));
+        // A jump well inside the map's progress bar (which starts a little before its first mark).
+        var form = f.Open<EvaluationForm>(FormType.EvaluationForm, Parameter(done, jump: 52.34f));
         Assert.Equal("0", form.jumpDistanceText!.Value);
         Assert.Equal("8.0m", form.highestJumpDistanceText!.Value);
         Assert.Equal("150", form.gainCoinButtonCoinCountText!.Value);
@@ -38,7 +39,7 @@ public class EvaluationFormTests
         f.T.StepSeconds(0.35f);
         Assert.Equal(0f, form.windowRoot.AnchoredPosition.Y, 2);
         f.T.StepSeconds(0.55f);
-        Assert.Equal("12.3m", form.jumpDistanceText.Value);
+        Assert.Equal("52.3m", form.jumpDistanceText.Value);
         f.T.StepSeconds(0.55f);
         Assert.Equal("120", form.rewardCoinCountText!.Value);
         f.T.StepSeconds(0.55f);
