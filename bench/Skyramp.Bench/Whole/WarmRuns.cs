@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Skyramp.Engine;
+using Skyramp.Game;
+
+namespace Skyramp.Bench.Whole;
+
+/// <summary>What a run goes through, as the game command reports it: the game's status, with the flight split at the car's first crash.</summary>
+public enum RunPhase { Loading, Ready, Driving, Flight, Crash, Evaluation }
+
+/// <summary>Managed bytes allocated on the frame thread by the frames of one phase of one run.</summary>
+public readonly record struct PhaseBytes(RunPhase Phase, int Frames, long Bytes, int AllocatingFrames, long LargestFrame)
+{
+    public double PerFrame => Frames == 0 ? 0 : Bytes / (double)Frames;
+}
+
+/// <summary>The warm figures of one map: the real-time ratio of each warm run in turn and the last run's bytes per phase.</summary>
+public sealed record WarmResult(int Map, IReadOnlyList<double> Ratios, bool Stable, PhaseBytes[] Phases, IReadOnlyList<(RunPhase phase, string site, long bytes, int calls)> Sites)
+{
+    public double Ratio => Ratios[^1];
+}
+
+/// <summary>
+/// Whole autoplayed runs of one map in this process, headless. The first run (the map's first load, code
+/// run for the first time) is not counted; then runs are played until two in a row agree on the real-time
+/// ratio within <see cref="Agreement"/>. The last run's frames are also counted byte by byte per phase.
+/// With <c>sites</c> one more run is played with the allocation profile on, to name what allocates.
+/// </summary>
+public static class WarmRuns
+{
+    public const double Agreement = 0.03;
+    public const int MaxRuns = 10;
+    private const int MaxFramesPerRun = 60 * 180;
+
+    public static WarmResult Measure(int map, bool sites)
+    {
+        using var game = new AutoplayGame("game-" + map, map);
+        var host = game.Host;
+        Play(game, null, null); // the first run: loads and first calls
+        var ratios = new List<double>();
+        var phases = new PhaseBytes[6];
+        bool stable = false;
+        while (!stable && ratios.Count < MaxRuns)
+        {
+            ratios.Add(Play(game, phases, null));
+            if (ratios.Count >= 2)
+            {
+                double a = ratios[^1], b = ratios[^2];
+                stable = Math.Abs(a - b) <= Agreement * Math.Max(a, b);
+            }
+        }
+        var named = new List<(RunPhase, string, long, int)>();
+        if (sites)
+        {
+            AllocationProfile.Enabled = true;
+            try { Play(game, null, named); }
+            finally { AllocationProfile.Enabled = false; }
+        }
+        return new WarmResult(map, ratios, stable, phases, named);
+    }
+
+    /// <summary>Plays from where the game is to the next collected evaluation; returns game seconds per wall second.</summary>
+    private static double Play(AutoplayGame game, PhaseBytes[]? bytes, List<(RunPhase, string, long, int)>? sites)
+    {
+        var host = game.Host;
+        int target = game.Collected + 1;
+        var counted = new (int frames, long bytes, int allocating, long largest)[6];
+        // Each run starts from a collected heap, so one run does not pay for the garbage of the one before.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var crash = new CrashWatch();
+        var phase = crash.PhaseNow();
+        double startTime = Time.UnscaledTimeAsDouble;
+        var wall = Stopwatch.StartNew();
+        int frames = 0;
+        while (game.Collected < target)
+        {
+            if (++frames > MaxFramesPerRun)
+                throw new InvalidOperationException($"map {DevStart.Map}: a warm run did not reach its evaluation in {MaxFramesPerRun / 60} s of game time (status {CommonUtility.CurrentGameStatus()})");
+            if (FatalError.Current is { } fault) throw new InvalidOperationException($"the game stopped: {fault.Line}");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            ref var c = ref counted[(int)phase];
+            c.frames++;
+            c.bytes += used;
+            if (used > 0) c.allocating++;
+            if (used > c.largest) c.largest = used;
+            var next = crash.PhaseNow();
+            if (sites != null && (next != phase || game.Collected >= target)) Name(phase, AllocationProfile.Take(), sites);
+            phase = next;
+        }
+        wall.Stop();
+        if (bytes != null)
+            for (int p = 0; p < counted.Length; p++)
+                bytes[p] = new PhaseBytes((RunPhase)p, counted[p].frames, counted[p].bytes, counted[p].allocating, counted[p].largest);
+        return (Time.UnscaledTimeAsDouble - startTime) / wall.Elapsed.TotalSeconds;
+    }
+
+    private static void Name(RunPhase phase, List<(string site, long bytes, int times)> taken, List<(RunPhase phase, string site, long bytes, int calls)> into)
+    {
+        foreach (var t in taken)
+        {
+            int i = into.FindIndex(x => x.phase == phase && x.site == t.site);
+            if (i < 0) into.Add((phase, t.site, t.bytes, t.times));
+            else into[i] = (phase, t.site, into[i].bytes + t.bytes, into[i].calls + t.times);
+        }
+    }
+
+    /// <summary>Tells flight from crash: the run's recording marks the first hard hit of the car.</summary>
+    private sealed class CrashWatch
+    {
+        private ReplayRecorder? recorder;
+        private int seen;
+        private bool crashed;
+
+        public RunPhase PhaseNow()
+        {
+            switch (CommonUtility.CurrentGameStatus())
+            {
+                case GameStatus.Ready: return RunPhase.Ready;
+                case GameStatus.CarEngineStarted: return RunPhase.Driving;
+                case GameStatus.Evaluating: return RunPhase.Evaluation;
+                case GameStatus.CarJumpOut: return Crashed() ? RunPhase.Crash : RunPhase.Flight;
+                default: return RunPhase.Loading;
+            }
+        }
+
+        private bool Crashed()
+        {
+            var r = ReplayRecorder.Current;
+            if (r != recorder)
+            {
+                recorder = r;
+                seen = 0;
+                crashed = false;
+            }
+            if (crashed || r == null) return crashed;
+            var clip = r.Clip;
+            for (; seen < clip.EventCount; seen++)
+                if (clip.GetEvent(seen).Kind == ReplayEventKind.Crash) crashed = true;
+            return crashed;
+        }
+    }
+}
