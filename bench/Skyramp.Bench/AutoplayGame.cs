@@ -15,6 +15,8 @@ public sealed class AutoplayGame : IDisposable
     public AutoplayGame(string name, int? map)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"skyramp-bench-{name}-" + Environment.ProcessId);
+        // Fresh means fresh: a save left by an earlier game of this name would skip the fly-over and carry its coins.
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false, Dev = map != null });
         Log.ToConsole = false;
         DevStart.Map = map;

@@ -130,11 +130,15 @@ public static class GameCommand
             f.Warm = warm.Ratio;
             var runs = string.Join(", ", warm.Ratios.Select(r => r.ToString("0", CultureInfo.InvariantCulture) + "x"));
             o.WriteLine(Line("headless warm", $"{warm.Ratio:0}x", $">= {Goals.WarmRatio:0}x", Goals.WarmMet(warm.Ratio),
-                $"real time, runs after the first: {runs} ({(warm.Stable ? $"the last two within {WarmRuns.Agreement:P0}" : $"NOT STABLE after {WarmRuns.MaxRuns} runs")})"));
-            o.WriteLine("  bytes per frame, by phase of the last warm run:");
+                $"real time, the same run in this process, game after game: {runs} ({(warm.Stable ? $"the last two within {WarmRuns.Agreement:P0}" : $"NOT STABLE after {WarmRuns.MaxGames} games")}); the next run in the last game {warm.NextRunRatio:0}x"));
+            o.WriteLine("  bytes per frame, by phase of that next run (the map reloaded):");
             foreach (var p in warm.Phases)
             {
-                if (p.Frames == 0) continue;
+                if (p.Frames == 0)
+                {
+                    o.WriteLine($"    {p.Phase.ToString().ToLowerInvariant(),-14} no frames in this run{(p.Phase == RunPhase.Crash ? " (no hard hit of the car)" : "")}");
+                    continue;
+                }
                 o.WriteLine(Line("    " + p.Phase.ToString().ToLowerInvariant(), $"{Goals.Bytes(p.PerFrame)} B", "0 B", Goals.BytesMet(p.PerFrame),
                     $"{p.AllocatingFrames} of {p.Frames} frames allocate, the largest {Goals.Bytes(p.LargestFrame)} B"));
                 f.WorstPhase = Math.Max(f.WorstPhase ?? 0, p.PerFrame);
@@ -167,7 +171,7 @@ public static class GameCommand
             o.WriteLine(Line("windowed p99", $"{frames.P99Ms:0.0} ms", $"<= {Goals.P99Ms} ms", Goals.P99Met(frames.P99Ms),
                 $"median {frames.MedianMs:0.0} ms over the {frames.Frames} frames of a whole autoplay run, 540x960, 4x MSAA{(GameProcess.HasDisplay ? "" : ", Xvfb")}"));
             o.WriteLine(Line("draws per frame", $"{frames.MeanDraws:0}", "", null, $"mean; max {frames.MaxDraws}"));
-            o.WriteLine(Line("first frame", $"{f.FirstFrame:0.00} s", $"<= {Goals.FirstFrameSeconds} s", Goals.FirstFrameMet(f.FirstFrame.Value), "from the process's start to the first frame drawn"));
+            o.WriteLine(Line("first frame", $"{f.FirstFrame:0.000} s", $"<= {Goals.FirstFrameSeconds} s", Goals.FirstFrameMet(f.FirstFrame.Value), "from the process's start to the first frame drawn"));
             o.WriteLine($"  the game's line: {frames.Line}");
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or TimeoutException or IOException or System.ComponentModel.Win32Exception)
@@ -197,7 +201,7 @@ public static class GameCommand
             return v.Value.ToString(format, CultureInfo.InvariantCulture) + unit + (m ? " met" : " NOT MET");
         }
         foreach (var r in rows)
-            o.WriteLine($"map {r.Map,-10} {Cell(r.Fresh, "0.0", "x", Goals.FreshMet),-17} {Cell(r.Warm, "0", "x", Goals.WarmMet),-17} {Cell(r.WorstPhase, "#,0", " B", Goals.BytesMet),-25} {Cell(r.P99, "0.0", " ms", Goals.P99Met),-18} {Cell(r.FirstFrame, "0.00", " s", Goals.FirstFrameMet)}");
+            o.WriteLine($"map {r.Map,-10} {Cell(r.Fresh, "0.0", "x", Goals.FreshMet),-17} {Cell(r.Warm, "0", "x", Goals.WarmMet),-17} {Cell(r.WorstPhase, "#,0", " B", Goals.BytesMet),-25} {Cell(r.P99, "0.0", " ms", Goals.P99Met),-18} {Cell(r.FirstFrame, "0.000", " s", Goals.FirstFrameMet)}");
         o.WriteLine($"goals met: {met} of {all} figures");
     }
 

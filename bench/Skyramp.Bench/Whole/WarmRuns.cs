@@ -13,49 +13,82 @@ public readonly record struct PhaseBytes(RunPhase Phase, int Frames, long Bytes,
     public double PerFrame => Frames == 0 ? 0 : Bytes / (double)Frames;
 }
 
-/// <summary>The warm figures of one map: the real-time ratio of each warm run in turn and the last run's bytes per phase.</summary>
-public sealed record WarmResult(int Map, IReadOnlyList<double> Ratios, bool Stable, PhaseBytes[] Phases, IReadOnlyList<(RunPhase phase, string site, long bytes, int calls)> Sites)
+/// <summary>
+/// The warm figures of one map: the real-time ratio of each whole first run in turn, the ratio of the run
+/// after it in the same game, and that next run's bytes per phase (and, when asked, the sites that allocate).
+/// </summary>
+public sealed record WarmResult(int Map, IReadOnlyList<double> Ratios, bool Stable, double NextRunRatio, PhaseBytes[] Phases,
+    IReadOnlyList<(RunPhase phase, string site, long bytes, int calls)> Sites)
 {
     public double Ratio => Ratios[^1];
 }
 
 /// <summary>
-/// Whole autoplayed runs of one map in this process, headless. The first run (the map's first load, code
-/// run for the first time) is not counted; then runs are played until two in a row agree on the real-time
-/// ratio within <see cref="Agreement"/>. The last run's frames are also counted byte by byte per phase.
-/// With <c>sites</c> one more run is played with the allocation profile on, to name what allocates.
+/// Whole autoplayed games of one map in this process, headless, each on a fresh data folder: from the
+/// start to the first run's evaluation, the same run a fresh process plays (start-up, map load, fly-over,
+/// the run). The first game in the process runs code for the first time and is not counted; then games are
+/// played until two in a row agree on the real-time ratio within <see cref="Agreement"/>. The last game
+/// then plays its next run (the map reloaded, the steady state), whose frames are counted byte by byte per
+/// phase; with <c>sites</c> one more run is played with the allocation profile on, to name what allocates.
 /// </summary>
 public static class WarmRuns
 {
     public const double Agreement = 0.03;
-    public const int MaxRuns = 10;
+    public const int MaxGames = 10;
     private const int MaxFramesPerRun = 60 * 180;
 
     public static WarmResult Measure(int map, bool sites)
     {
-        using var game = new AutoplayGame("game-" + map, map);
-        var host = game.Host;
-        Play(game, null, null); // the first run: loads and first calls
+        StartGame(map, out _).Dispose(); // code run for the first time
         var ratios = new List<double>();
-        var phases = new PhaseBytes[6];
+        AutoplayGame? game = null;
         bool stable = false;
-        while (!stable && ratios.Count < MaxRuns)
+        try
         {
-            ratios.Add(Play(game, phases, null));
-            if (ratios.Count >= 2)
+            while (!stable && ratios.Count < MaxGames)
             {
-                double a = ratios[^1], b = ratios[^2];
-                stable = Math.Abs(a - b) <= Agreement * Math.Max(a, b);
+                game?.Dispose();
+                game = StartGame(map, out double ratio);
+                ratios.Add(ratio);
+                if (ratios.Count >= 2) stable = Math.Abs(ratios[^1] - ratios[^2]) <= Agreement * Math.Max(ratios[^1], ratios[^2]);
             }
+            var phases = new PhaseBytes[6];
+            double next = Play(game!, phases, null);
+            var named = new List<(RunPhase, string, long, int)>();
+            if (sites)
+            {
+                AllocationProfile.Enabled = true;
+                try { Play(game!, null, named); }
+                finally { AllocationProfile.Enabled = false; }
+            }
+            return new WarmResult(map, ratios, stable, next, phases, named);
         }
-        var named = new List<(RunPhase, string, long, int)>();
-        if (sites)
+        finally
         {
-            AllocationProfile.Enabled = true;
-            try { Play(game, null, named); }
-            finally { AllocationProfile.Enabled = false; }
+            game?.Dispose();
         }
-        return new WarmResult(map, ratios, stable, phases, named);
+    }
+
+    /// <summary>A new game from its start to the first run's evaluation; the ratio of game seconds to wall seconds.</summary>
+    private static AutoplayGame StartGame(int map, out double ratio)
+    {
+        // Each game starts from a collected heap, so it does not pay for the garbage of the one before.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var wall = Stopwatch.StartNew();
+        var game = new AutoplayGame("game-" + map, map);
+        try
+        {
+            Play(game, null, null);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+        ratio = Time.UnscaledTimeAsDouble / wall.Elapsed.TotalSeconds;
+        return game;
     }
 
     /// <summary>Plays from where the game is to the next collected evaluation; returns game seconds per wall second.</summary>
@@ -64,10 +97,6 @@ public static class WarmRuns
         var host = game.Host;
         int target = game.Collected + 1;
         var counted = new (int frames, long bytes, int allocating, long largest)[6];
-        // Each run starts from a collected heap, so one run does not pay for the garbage of the one before.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
         var crash = new CrashWatch();
         var phase = crash.PhaseNow();
         double startTime = Time.UnscaledTimeAsDouble;
@@ -76,7 +105,7 @@ public static class WarmRuns
         while (game.Collected < target)
         {
             if (++frames > MaxFramesPerRun)
-                throw new InvalidOperationException($"map {DevStart.Map}: a warm run did not reach its evaluation in {MaxFramesPerRun / 60} s of game time (status {CommonUtility.CurrentGameStatus()})");
+                throw new InvalidOperationException($"map {DevStart.Map}: a run did not reach its evaluation in {MaxFramesPerRun / 60} s of game time (status {CommonUtility.CurrentGameStatus()})");
             if (FatalError.Current is { } fault) throw new InvalidOperationException($"the game stopped: {fault.Line}");
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
@@ -107,7 +136,7 @@ public static class WarmRuns
         }
     }
 
-    /// <summary>Tells flight from crash: the run's recording marks the first hard hit of the car.</summary>
+    /// <summary>Tells flight from crash: the run's recording marks the car's hard hits.</summary>
     private sealed class CrashWatch
     {
         private ReplayRecorder? recorder;
