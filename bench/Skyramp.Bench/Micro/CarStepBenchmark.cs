@@ -13,11 +13,15 @@ public class CarStepBenchmark
 {
     private const int Frames = 60;
     private HeadlessHost? host;
+    private FrameThreadBytes.Counter? bytes;
 
     public enum Stage { Ramp, Nitrogen, Rest }
 
     [Params(Stage.Ramp, Stage.Nitrogen, Stage.Rest)]
     public Stage At { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => bytes = FrameThreadBytes.For(nameof(CarStepBenchmark), nameof(Frame), At);
 
     [IterationSetup]
     public void Build()
@@ -32,9 +36,9 @@ public class CarStepBenchmark
     [Benchmark(OperationsPerInvoke = Frames)]
     public void Frame()
     {
-        long start = FrameThreadBytes.Start();
+        bytes!.Begin();
         host!.Step(Frames);
-        FrameThreadBytes.Add(nameof(CarStepBenchmark), nameof(Frame), At.ToString(), start, Frames);
+        bytes.End(Frames);
     }
 
     [GlobalCleanup]

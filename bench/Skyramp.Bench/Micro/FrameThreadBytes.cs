@@ -7,26 +7,46 @@ namespace Skyramp.Bench.Micro;
 
 /// <summary>
 /// Bytes allocated on the game's own thread per operation, counted by the benchmarks themselves around
-/// their work, over every invocation but the first of each case. BenchmarkDotNet's Allocated column
-/// counts the whole process (the finalizer thread included) in one extra iteration, which for the
-/// benchmarks that rebuild their scene per iteration is a single sample of one flight or drive.
+/// their work (set-up excluded), over every invocation but the first of each case. BenchmarkDotNet's
+/// Allocated column counts the whole process (the finalizer thread included) in one extra iteration,
+/// which for the benchmarks that rebuild their scene per iteration is a single sample.
 /// </summary>
 public static class FrameThreadBytes
 {
-    private static readonly Dictionary<string, (long bytes, long ops, bool first)> Counts = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Counter> Counters = new(StringComparer.Ordinal);
 
-    /// <summary>Starts a count; pass the result to <see cref="Add"/> after the work.</summary>
-    public static long Start() => GC.GetAllocatedBytesForCurrentThread();
-
-    public static void Add(string benchmark, string method, string parameters, long start, int operations)
+    /// <summary>A new count for one benchmark case (replacing an older one of the same case); make it at the end of the set-up.</summary>
+    public static Counter For(string benchmark, string method, object? parameter = null)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-        var key = Key(benchmark, method, parameters);
-        if (!Counts.TryGetValue(key, out var c)) c = (0, 0, true);
-        Counts[key] = c.first ? (0, 0, false) : (c.bytes + bytes, c.ops + operations, false);
+        var c = new Counter();
+        Counters[Key(benchmark, method, Convert.ToString(parameter, CultureInfo.InvariantCulture) ?? "")] = c;
+        return c;
     }
 
     private static string Key(string benchmark, string method, string parameters) => benchmark + "/" + method + "/" + parameters;
+
+    /// <summary>Brackets the work of one invocation; allocates nothing itself.</summary>
+    public sealed class Counter
+    {
+        private long start, bytes, operations;
+        private bool first = true;
+
+        public void Begin() => start = GC.GetAllocatedBytesForCurrentThread();
+
+        public void End(int ops = 1)
+        {
+            long used = GC.GetAllocatedBytesForCurrentThread() - start;
+            if (first)
+            {
+                first = false;
+                return;
+            }
+            bytes += used;
+            operations += ops;
+        }
+
+        public string Figure => operations == 0 ? "?" : (bytes / (double)operations).ToString("0.##", CultureInfo.InvariantCulture) + " B";
+    }
 
     public sealed class Column : IColumn
     {
@@ -37,7 +57,7 @@ public static class FrameThreadBytes
         public int PriorityInCategory => 10;
         public bool IsNumeric => true;
         public UnitType UnitType => UnitType.Size;
-        public string Legend => "Bytes allocated on the benchmark's (the game's) thread per operation, all invocations but the first";
+        public string Legend => "Bytes allocated on the benchmark's (the game's) thread per operation, set-up excluded, all invocations but the first";
         public bool IsAvailable(Summary summary) => true;
         public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
@@ -46,8 +66,7 @@ public static class FrameThreadBytes
         {
             var d = benchmarkCase.Descriptor;
             var parameters = string.Join(",", benchmarkCase.Parameters.Items.Select(p => Convert.ToString(p.Value, CultureInfo.InvariantCulture)));
-            if (!Counts.TryGetValue(Key(d.Type.Name, d.WorkloadMethod.Name, parameters), out var c)) return "not counted";
-            return c.ops == 0 ? "?" : (c.bytes / (double)c.ops).ToString("0.##", CultureInfo.InvariantCulture) + " B";
+            return Counters.TryGetValue(Key(d.Type.Name, d.WorkloadMethod.Name, parameters), out var c) ? c.Figure : "not counted";
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Skyramp.Engine;
 using Skyramp.Game;
@@ -15,6 +14,7 @@ public class PhysicsStepBenchmark
 {
     private const int Steps = 50;
     private AutoplayGame? game;
+    private FrameThreadBytes.Counter? bytes;
 
     [Params(1, 10)]
     public int Map { get; set; }
@@ -24,6 +24,7 @@ public class PhysicsStepBenchmark
     {
         game = new AutoplayGame("micro-physics", Map);
         MicroBenchmarks.Reach(game.Host, () => game.Collected == 1, 60 * 180, "the first run's evaluation");
+        bytes = FrameThreadBytes.For(nameof(PhysicsStepBenchmark), nameof(Step), Map);
     }
 
     [IterationSetup]
@@ -39,9 +40,9 @@ public class PhysicsStepBenchmark
     public void Step()
     {
         var physics = game!.Host.Physics;
-        long start = FrameThreadBytes.Start();
+        bytes!.Begin();
         for (int i = 0; i < Steps; i++) physics.Step(Time.FixedDeltaTime);
-        FrameThreadBytes.Add(nameof(PhysicsStepBenchmark), nameof(Step), Map.ToString(CultureInfo.InvariantCulture), start, Steps);
+        bytes.End(Steps);
     }
 
     [GlobalCleanup]

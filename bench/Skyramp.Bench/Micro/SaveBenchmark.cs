@@ -14,6 +14,7 @@ public class SaveBenchmark
     private HeadlessHost? host;
     private GameDataSystem? data;
     private byte[] device = [];
+    private FrameThreadBytes.Counter? writeBytes, readBytes;
 
     [GlobalSetup]
     public void Setup()
@@ -38,18 +39,21 @@ public class SaveBenchmark
     [Benchmark]
     public bool Write()
     {
-        long start = FrameThreadBytes.Start();
+        // Made at the first call: each method is its own case with its own set-up.
+        writeBytes ??= FrameThreadBytes.For(nameof(SaveBenchmark), nameof(Write));
+        writeBytes.Begin();
         bool saved = data!.SaveDataImmediate();
-        FrameThreadBytes.Add(nameof(SaveBenchmark), nameof(Write), "", start, 1);
+        writeBytes.End();
         return saved;
     }
 
     [Benchmark]
     public object Read()
     {
-        long start = FrameThreadBytes.Start();
+        readBytes ??= FrameThreadBytes.For(nameof(SaveBenchmark), nameof(Read));
+        readBytes.Begin();
         var read = GameDataSystem.DecodeEitherForm(File.ReadAllBytes(data!.SaveFilePath), device, out var fault) ?? throw new InvalidDataException($"the save did not read back: {fault}");
-        FrameThreadBytes.Add(nameof(SaveBenchmark), nameof(Read), "", start, 1);
+        readBytes.End();
         return read;
     }
 

@@ -7,6 +7,7 @@ namespace Skyramp.Bench.Micro;
 public class TableParseBenchmark
 {
     private (Action<byte[]> parse, byte[] bytes)[] tables = [];
+    private FrameThreadBytes.Counter? bytes;
 
     [GlobalSetup]
     public void Setup()
@@ -14,13 +15,14 @@ public class TableParseBenchmark
         tables = SystemUtility.TableParsers
             .Select(t => (t.parse, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Game", "Table", t.name + ".bytes"))))
             .ToArray();
+        bytes = FrameThreadBytes.For(nameof(TableParseBenchmark), nameof(AllTables));
     }
 
     [Benchmark]
     public void AllTables()
     {
-        long start = FrameThreadBytes.Start();
-        foreach (var (parse, bytes) in tables) parse(bytes);
-        FrameThreadBytes.Add(nameof(TableParseBenchmark), nameof(AllTables), "", start, 1);
+        bytes!.Begin();
+        foreach (var (parse, table) in tables) parse(table);
+        bytes.End();
     }
 }

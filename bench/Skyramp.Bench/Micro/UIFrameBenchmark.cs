@@ -14,6 +14,7 @@ public class UIFrameBenchmark
 {
     private HeadlessHost? host;
     private int frame;
+    private FrameThreadBytes.Counter? bytes;
 
     [Params("MainForm")]
     public string Form { get; set; } = "MainForm";
@@ -27,17 +28,23 @@ public class UIFrameBenchmark
         int type = FormPreviewMode.FindFormType(Form);
         MicroBenchmarks.Reach(host, () => UIUtility.IsFormOpened(type), 600, $"{Form} opening");
         GameDataSystem.Get()!.IncreaseCoin(1000);
-        for (int i = 0; i < 600; i++) Frame(); // slides done, wobbles looping, every text's atlas made
+        for (int i = 0; i < 600; i++) Sweep(); // slides done, wobbles looping, every text's atlas made
+        bytes = FrameThreadBytes.For(nameof(UIFrameBenchmark), nameof(Frame), Form);
     }
 
     [Benchmark]
     public void Frame()
     {
-        long start = FrameThreadBytes.Start();
+        bytes!.Begin();
+        Sweep();
+        bytes.End();
+    }
+
+    private void Sweep()
+    {
         frame++;
         host!.Script.MovePointer(new Vector2(40 + frame * 7 % 460, 60 + frame * 13 % 840));
         host.Step();
-        FrameThreadBytes.Add(nameof(UIFrameBenchmark), nameof(Frame), Form, start, 1);
     }
 
     [GlobalCleanup]
