@@ -1,5 +1,4 @@
 using System.Globalization;
-using Skyramp.Engine;
 
 namespace Skyramp.Bench.Whole;
 
@@ -51,9 +50,11 @@ public static class GameCommand
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
         GameOptions options;
+        string executable;
         try
         {
             options = GameOptions.Parse(args, MapCount());
+            executable = GameProcess.Executable;
         }
         catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException)
         {
@@ -62,7 +63,7 @@ public static class GameCommand
         }
         var scratch = Path.Combine(Path.GetTempPath(), "skyramp-bench-game-" + Environment.ProcessId);
         output.WriteLine($"game benchmark: maps {string.Join(' ', options.Maps)}; {Environment.ProcessorCount} cores; load average {Goals.LoadAverage()}");
-        output.WriteLine($"  executable {GameProcess.Executable}");
+        output.WriteLine($"  executable {executable}");
         var rows = new List<MapFigures>();
         bool failed = false;
         try
@@ -152,7 +153,6 @@ public static class GameCommand
         {
             f.Failed = true;
             o.WriteLine($"  headless warm    NOT MEASURED: {e.Message}");
-            Log.ToConsole = true;
         }
         o.Flush();
 
