@@ -45,7 +45,7 @@ public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bo
 public static class GameCommand
 {
     private static readonly TimeSpan HeadlessLimit = TimeSpan.FromMinutes(3);
-    private static readonly TimeSpan WindowLimit = TimeSpan.FromMinutes(10);
+    private static readonly TimeSpan WindowLimit = TimeSpan.FromMinutes(3);
 
     public static int Run(IReadOnlyList<string> args, TextWriter output)
     {
@@ -77,8 +77,13 @@ public static class GameCommand
         }
         finally
         {
-            try { Directory.Delete(scratch, true); }
-            catch (IOException) { }
+            // A failed run's data folder holds its log: it stays for a look.
+            if (failed) output.WriteLine($"the data folders of the runs (their logs) are kept in {scratch}");
+            else
+            {
+                try { Directory.Delete(scratch, true); }
+                catch (IOException) { }
+            }
         }
         Summary(rows, output);
         output.WriteLine($"load average at the end {Goals.LoadAverage()}");
