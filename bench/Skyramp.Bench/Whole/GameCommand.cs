@@ -3,16 +3,16 @@ using System.Globalization;
 namespace Skyramp.Bench.Whole;
 
 /// <summary>What <c>game</c> was asked to measure.</summary>
-public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bool Window, bool Sites)
+public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bool Window, bool Sites, bool Stages)
 {
-    public const string Usage = "game [MAP ...] [--fresh N] [--no-window] [--sites]   (maps 1 to the last map; all when none is named)";
+    public const string Usage = "game [MAP ...] [--fresh N] [--no-window] [--sites] [--stages]   (maps 1 to the last map; all when none is named)";
 
     /// <exception cref="ArgumentException">an unknown option, a map out of range, a bad count</exception>
     public static GameOptions Parse(IReadOnlyList<string> args, int mapCount)
     {
         var maps = new List<int>();
         int fresh = 3;
-        bool window = true, sites = false;
+        bool window = true, sites = false, stages = false;
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -20,6 +20,7 @@ public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bo
             {
                 case "--no-window": window = false; break;
                 case "--sites": sites = true; break;
+                case "--stages": stages = true; break;
                 case "--fresh":
                     if (i + 1 >= args.Count || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out fresh) || fresh < 1)
                         throw new ArgumentException("--fresh needs a count of processes of 1 or more");
@@ -33,7 +34,7 @@ public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bo
             }
         }
         if (maps.Count == 0) maps.AddRange(Enumerable.Range(1, mapCount));
-        return new GameOptions(maps, fresh, window, sites);
+        return new GameOptions(maps, fresh, window, sites, stages);
     }
 }
 
@@ -78,8 +79,7 @@ public static class GameCommand
         finally
         {
             // A failed run's data folder holds its log: it stays for a look.
-            if (failed) output.WriteLine($"the data folders of the runs (their logs) are kept in {scratch}");
-            else
+            if (!failed)
             {
                 try { Directory.Delete(scratch, true); }
                 catch (IOException) { }
@@ -87,6 +87,7 @@ public static class GameCommand
         }
         Summary(rows, output);
         output.WriteLine($"load average at the end {Goals.LoadAverage()}");
+        if (failed) output.WriteLine($"the data folders of the game processes (their logs) are kept in {scratch}");
         return failed ? 1 : 0;
     }
 
@@ -132,7 +133,7 @@ public static class GameCommand
 
         try
         {
-            var warm = WarmRuns.Measure(map, options.Sites);
+            var warm = WarmRuns.Measure(map, options.Sites, options.Stages);
             f.Warm = warm.Ratio;
             var runs = string.Join(", ", warm.Ratios.Select(r => r.ToString("0", CultureInfo.InvariantCulture) + "x"));
             o.WriteLine(Line("headless warm", $"{warm.Ratio:0}x", $">= {Goals.WarmRatio:0}x", Goals.WarmMet(warm.Ratio),
@@ -152,6 +153,12 @@ public static class GameCommand
                     o.WriteLine($"          {s.bytes,10:#,0} B in {s.calls,5} calls: {s.site}");
             }
             if (warm.Sites.Count > 0) o.WriteLine("        (sites from one more run with the allocation profile on; its own bookkeeping adds to the bytes)");
+            if (options.Stages)
+            {
+                o.WriteLine("  time per frame by site, one more run with the profile reading time (sites nest, so they do not add up; the profiled run is slower):");
+                foreach (var (site, us, calls) in warm.Stages.Take(40))
+                    o.WriteLine($"    {us,8:0.0} us/frame {calls,7} calls  {site}");
+            }
             f.Failed |= !warm.Stable;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException)

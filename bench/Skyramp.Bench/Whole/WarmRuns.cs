@@ -18,7 +18,7 @@ public readonly record struct PhaseBytes(RunPhase Phase, int Frames, long Bytes,
 /// after it in the same game, and that next run's bytes per phase (and, when asked, the sites that allocate).
 /// </summary>
 public sealed record WarmResult(int Map, IReadOnlyList<double> Ratios, bool Stable, double NextRunRatio, PhaseBytes[] Phases,
-    IReadOnlyList<(RunPhase phase, string site, long bytes, int calls)> Sites)
+    IReadOnlyList<(RunPhase phase, string site, long bytes, int calls)> Sites, IReadOnlyList<(string site, double microsecondsPerFrame, int calls)> Stages)
 {
     public double Ratio => Ratios[^1];
 }
@@ -29,7 +29,8 @@ public sealed record WarmResult(int Map, IReadOnlyList<double> Ratios, bool Stab
 /// the run). The first game in the process runs code for the first time and is not counted; then games are
 /// played until two in a row agree on the real-time ratio within <see cref="Agreement"/>. The last game
 /// then plays its next run (the map reloaded, the steady state), whose frames are counted byte by byte per
-/// phase; with <c>sites</c> one more run is played with the allocation profile on, to name what allocates.
+/// phase; with <c>sites</c> one more run is played with the allocation profile on, to name what allocates,
+/// and with <c>stages</c> one more with the same profile reading time, to tell where the frame's time goes.
 /// </summary>
 public static class WarmRuns
 {
@@ -37,7 +38,7 @@ public static class WarmRuns
     public const int MaxGames = 10;
     private const int MaxFramesPerRun = 60 * 180;
 
-    public static WarmResult Measure(int map, bool sites)
+    public static WarmResult Measure(int map, bool sites, bool stages)
     {
         StartGame(map, out _).Dispose(); // code run for the first time
         var ratios = new List<double>();
@@ -53,19 +54,39 @@ public static class WarmRuns
                 if (ratios.Count >= 2) stable = Math.Abs(ratios[^1] - ratios[^2]) <= Agreement * Math.Max(ratios[^1], ratios[^2]);
             }
             var phases = new PhaseBytes[6];
-            double next = Play(game!, phases, null);
+            double next = Play(game!, phases, null).ratio;
             var named = new List<(RunPhase, string, long, int)>();
-            if (sites)
+            if (sites) Profile(game!, named, null);
+            var timed = new List<(string, double, int)>();
+            if (stages)
             {
-                AllocationProfile.Enabled = true;
-                try { Play(game!, null, named); }
-                finally { AllocationProfile.Enabled = false; }
+                var perPhase = new List<(RunPhase phase, string site, long ticks, int calls)>();
+                int frames = Profile(game!, perPhase, Stopwatch.GetTimestamp);
+                double microsecondsPerTick = 1e6 / Stopwatch.Frequency;
+                foreach (var g in perPhase.GroupBy(s => s.site).OrderByDescending(g => g.Sum(s => s.ticks)))
+                    timed.Add((g.Key, g.Sum(s => s.ticks) * microsecondsPerTick / frames, g.Sum(s => s.calls)));
             }
-            return new WarmResult(map, ratios, stable, next, phases, named);
+            return new WarmResult(map, ratios, stable, next, phases, named, timed);
         }
         finally
         {
             game?.Dispose();
+        }
+    }
+
+    /// <summary>Plays one run with the profile on, reading <paramref name="meter"/> (bytes when null); returns the run's frames.</summary>
+    private static int Profile(AutoplayGame game, List<(RunPhase, string, long, int)> into, Func<long>? meter)
+    {
+        if (meter != null) AllocationProfile.Meter = meter;
+        AllocationProfile.Enabled = true;
+        try
+        {
+            return Play(game, null, into).frames;
+        }
+        finally
+        {
+            AllocationProfile.Enabled = false;
+            AllocationProfile.Meter = GC.GetAllocatedBytesForCurrentThread;
         }
     }
 
@@ -91,8 +112,8 @@ public static class WarmRuns
         return game;
     }
 
-    /// <summary>Plays from where the game is to the next collected evaluation; returns game seconds per wall second.</summary>
-    private static double Play(AutoplayGame game, PhaseBytes[]? bytes, List<(RunPhase, string, long, int)>? sites)
+    /// <summary>Plays from where the game is to the next collected evaluation; returns game seconds per wall second and the frames.</summary>
+    private static (double ratio, int frames) Play(AutoplayGame game, PhaseBytes[]? bytes, List<(RunPhase, string, long, int)>? sites)
     {
         var host = game.Host;
         int target = game.Collected + 1;
@@ -123,7 +144,7 @@ public static class WarmRuns
         if (bytes != null)
             for (int p = 0; p < counted.Length; p++)
                 bytes[p] = new PhaseBytes((RunPhase)p, counted[p].frames, counted[p].bytes, counted[p].allocating, counted[p].largest);
-        return (Time.UnscaledTimeAsDouble - startTime) / wall.Elapsed.TotalSeconds;
+        return ((Time.UnscaledTimeAsDouble - startTime) / wall.Elapsed.TotalSeconds, frames);
     }
 
     private static void Name(RunPhase phase, List<(string site, long bytes, int times)> taken, List<(RunPhase phase, string site, long bytes, int calls)> into)

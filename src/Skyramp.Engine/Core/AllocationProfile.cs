@@ -10,13 +10,19 @@ public static class AllocationProfile
 
     public static bool Enabled { get; set; }
 
-    /// <summary>Bytes allocated on this thread so far (what the stages subtract).</summary>
-    public static long Now => GC.GetAllocatedBytesForCurrentThread();
+    /// <summary>
+    /// What the sites measure: bytes allocated on this thread by default. A benchmark may put a tick counter
+    /// here to read the same sites as time.
+    /// </summary>
+    public static Func<long> Meter { get; set; } = GC.GetAllocatedBytesForCurrentThread;
+
+    /// <summary>The meter's reading now (what the stages subtract).</summary>
+    public static long Now => Meter();
 
     /// <summary>Adds what a site allocated since <paramref name="since"/> (nothing when it allocated nothing).</summary>
     public static void Record(string site, long since)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - since;
+        long bytes = Meter() - since;
         if (bytes > 0) Add(site, bytes);
     }
 
@@ -31,7 +37,7 @@ public static class AllocationProfile
     /// <summary>Adds what one behaviour's update of a phase allocated since <paramref name="since"/>.</summary>
     internal static void RecordBehaviour(Behaviour b, BehaviourPhase phase, long since)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - since;
+        long bytes = Meter() - since;
         if (bytes <= 0) return;
         var key = (b.GetType(), phase);
         if (!Names.TryGetValue(key, out var name)) Names[key] = name = key.Item1.Name + "." + phase;
@@ -43,7 +49,7 @@ public static class AllocationProfile
     /// <summary>Adds what <paramref name="owner"/> allocated handling <paramref name="what"/> since <paramref name="since"/> (an event handler, say).</summary>
     public static void RecordOf(Type owner, Type what, long since)
     {
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - since;
+        long bytes = Meter() - since;
         if (bytes <= 0) return;
         var key = (owner, what);
         if (!PairNames.TryGetValue(key, out var name)) PairNames[key] = name = owner.Name + " on " + what.Name;

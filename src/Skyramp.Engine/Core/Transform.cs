@@ -34,8 +34,26 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches compare cheaply.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Counts every change of a scene transform (not of the forms' rectangles, which carry no physics); equal readings mean nothing moved in between.</summary>
-    internal static long ChangeCount { get; private set; }
+    /// <summary>
+    /// The transforms carrying a collider or a rigid body that changed (themselves or with an ancestor) since the
+    /// physics last read them, each once, in the order they first changed. Animated bones, effects, cameras and
+    /// the forms' rectangles never enter it. Main thread only; the physics world empties it.
+    /// </summary>
+    internal static readonly List<Transform> PhysicsMoved = new();
+
+    /// <summary>Colliders and rigid bodies on this object: while above zero its changes enter <see cref="PhysicsMoved"/>.</summary>
+    internal int physicsUsers;
+
+    /// <summary>In <see cref="PhysicsMoved"/> now.</summary>
+    internal bool physicsMoved;
+
+    /// <summary>Empties <see cref="PhysicsMoved"/> (the physics has read, or has no need of, every change in it).</summary>
+    internal static void ClearPhysicsMoved()
+    {
+        var list = PhysicsMoved;
+        for (int i = 0; i < list.Count; i++) list[i].physicsMoved = false;
+        list.Clear();
+    }
 
     public Transform Root
     {
@@ -326,7 +344,11 @@ public class Transform : Component
         dirty = true;
         HasChanged = true;
         Version++;
-        if (this is not UI.RectTransform) ChangeCount++;
+        if (physicsUsers > 0 && !physicsMoved)
+        {
+            physicsMoved = true;
+            PhysicsMoved.Add(this);
+        }
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -32,6 +32,7 @@ public abstract class GameHost : IDisposable
         GameTask.Reset();
         Tweens.Reset();
         RenderRegistry.Reset();
+        Transform.ClearPhysicsMoved();
         UrlOpener.Reset();
         Log.ResetCounters();
         FatalError.Reset();
@@ -137,8 +138,10 @@ public abstract class GameHost : IDisposable
         Time.DeltaTime = scaled;
         Time.TimeAsDouble += scaled;
         // Interpolated bodies are placed for this frame's time before any game code reads them.
+        long since0 = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
         Physics.Interpolate(step > 0 ? (float)(physicsAccumulator / step) : 1f);
         World.RunPendingStarts();
+        if (AllocationProfile.Enabled) AllocationProfile.Record("interpolate and starts", since0);
         World.RunUpdate();
         long since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
         World.RunCoroutines();
@@ -153,8 +156,10 @@ public abstract class GameHost : IDisposable
 
         // 4. late update
         World.RunLateUpdate();
+        since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
         try { AfterLateUpdate?.Invoke(); }
         catch (Exception e) { Log.Exception(e, "after late update"); }
+        if (AllocationProfile.Enabled) AllocationProfile.Record("after late update", since);
         World.FlushDestroyed();
 
         // 5. render

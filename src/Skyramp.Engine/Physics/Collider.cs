@@ -10,7 +10,7 @@ namespace Skyramp.Engine;
 /// of that body; without one it is static. Its layer is its object's layer. The physics shapes are built at the
 /// next physics sync after any change, so fields set before the object is active are honoured.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IListOrdered
 {
     [SerializeField] private bool enabled = true;
     [SerializeField] private bool isTrigger;
@@ -33,6 +33,17 @@ public abstract class Collider : Component
     internal Quaternion builtLocalRot = Quaternion.Identity;
     internal Vector3 builtScale = Vector3.One;
     internal int staticVersion = -1;
+    // The collider's and its body's transform versions when its place in the body was last compared with the
+    // built shape: while both are unchanged the comparison is skipped.
+    internal int checkedVersion = -1;
+    /// <summary>The layer list of the world it is in while built (-1: none).</summary>
+    internal int listedLayer = -1;
+    /// <summary>Gathered by the running transform sync.</summary>
+    internal bool syncQueued;
+    /// <summary>Numbers its place in the world's static list.</summary>
+    internal long listOrder;
+    long IListOrdered.ListOrder => listOrder;
+    internal int checkedBodyVersion = -1;
     private Action<GameObject>? layerHandler;
 
     public bool Enabled
@@ -115,6 +126,7 @@ public abstract class Collider : Component
         RefreshMaterial();
         layerHandler = OnLayerChanged;
         GameObject.LayerChanged += layerHandler;
+        Transform.physicsUsers++;
         world?.Register(this);
     }
 
@@ -122,7 +134,12 @@ public abstract class Collider : Component
 
     internal override void DetachFromWorld()
     {
-        if (layerHandler != null && IsAttached) GameObject.LayerChanged -= layerHandler;
+        if (layerHandler != null && IsAttached)
+        {
+            GameObject.LayerChanged -= layerHandler;
+            Transform.physicsUsers--;
+            layerHandler = null;
+        }
         world?.Unregister(this);
     }
 

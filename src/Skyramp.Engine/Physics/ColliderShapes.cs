@@ -4,6 +4,12 @@ using Jitter2.LinearMath;
 namespace Skyramp.Engine;
 
 /// <summary>A physics shape that knows the collider it was made for.</summary>
+/// <summary>A body or static collider numbered in the order it joined its world's list.</summary>
+internal interface IListOrdered
+{
+    long ListOrder { get; }
+}
+
 internal interface IColliderShape
 {
     Collider Owner { get; }

@@ -35,6 +35,12 @@ public sealed partial class PhysicsWorld
         public int Head = -1, Tail = -1, Count;
         public Vector3 ImpulseOnB;
 
+        /// <summary>
+        /// <see cref="contactsEpoch"/> when the pair, at rest, was last seen to keep its arbiter in the solver;
+        /// -1 once it is read again or was never checked.
+        /// </summary>
+        public long RestVerified = -1;
+
         /// <summary>The shapes of one arbiter of the pair that touched when it was last read.</summary>
         public ulong ShapeKey1, ShapeKey2;
         public readonly Collision ForA = new();
@@ -111,6 +117,7 @@ public sealed partial class PhysicsWorld
         pair.Trigger = trigger;
         pair.IsNew = true;
         pair.SeenStep = -1;
+        pair.RestVerified = -1;
         pair.VelocitySet = false;
         pair.ClearContacts();
         pair.ForA.Reset(a, b, pair.BodyB, true);
@@ -140,11 +147,11 @@ public sealed partial class PhysicsWorld
         // Solid contacts, from the bodies' arbiters. A pair is visited from its first body, or from the moving
         // one when the first is static.
         // Only pairs with a moving side are read; a pair whose sides all rest keeps what it had (see Resting).
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < movingBodies.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = movingBodies[i];
             var jb = rb.body!;
-            if (jb.Contacts.Count == 0 || !Moving(jb)) continue;
+            if (jb.Contacts.Count == 0) continue;
             var contacts = SortedContacts(jb);
             for (int k = 0; k < contacts.Count; k++)
             {
@@ -163,6 +170,7 @@ public sealed partial class PhysicsWorld
                 if (pair.SeenStep != step)
                 {
                     pair.SeenStep = step;
+                    pair.RestVerified = -1;
                     pair.ClearContacts();
                     pair.Awake = false;
                     pair.BodyA = pair.A.attached ?? pair.BodyA;
@@ -217,6 +225,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A built collider's body moves after this step (a body's own stamp, taken by the write-back).</summary>
+    private bool MovesNow(Collider c) => c.staticBody != null ? Moving(c.staticBody) : c.attached!.movingStep == StepCount;
+
     /// <summary>A body whose contacts can change: awake, or kinematic (moved by the game).</summary>
     private static bool Moving(JRigidBody b) => b.IsActive || b.MotionType == MotionType.Kinematic;
 
@@ -224,14 +235,27 @@ public sealed partial class PhysicsWorld
     /// A pair not read this step because neither side moves: both built, neither awake nor kinematic, and the
     /// solver still holds the arbiter it was last read from. It is exactly as it was.
     /// </summary>
+    /// <remarks>
+    /// The solver's arbiter is looked up once per rest: while both sides stay still only this wrapper can take
+    /// it away (moving a static, removing or rebuilding shapes and bodies, dropping contacts), and each of
+    /// those moves <see cref="contactsEpoch"/> on.
+    /// </remarks>
     private bool Resting(ContactPair p)
     {
         if (!p.A.built || !p.B.built) return false;
-        var a = BodyOf(p.A);
-        var b = BodyOf(p.B);
-        if (a == null || b == null || Moving(a) || Moving(b)) return false;
-        return p.Trigger || world.GetArbiter(p.ShapeKey1, p.ShapeKey2, out _);
+        if (BodyOf(p.A) == null || BodyOf(p.B) == null || MovesNow(p.A) || MovesNow(p.B))
+        {
+            p.RestVerified = -1;
+            return false;
+        }
+        if (p.Trigger || p.RestVerified == contactsEpoch) return true;
+        if (!world.GetArbiter(p.ShapeKey1, p.ShapeKey2, out _)) return false;
+        p.RestVerified = contactsEpoch;
+        return true;
     }
+
+    /// <summary>Moves on whenever this wrapper does something that can remove an arbiter of bodies at rest.</summary>
+    private long contactsEpoch;
 
     private static ref ContactData.Contact ContactAt(ref ContactData cd, int i)
     {
@@ -316,9 +340,6 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ProcessTriggers(int step)
     {
-        movingBodies.Clear();
-        for (int i = 0; i < bodies.Count; i++)
-            if (Moving(bodies[i].body!)) movingBodies.Add(bodies[i]);
         for (int i = 0; i < triggerColliders.Count; i++)
         {
             var trig = triggerColliders[i];
@@ -356,6 +377,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The bodies that move after this step (see <see cref="Moving"/>), in body-list order; gathered by the write-back.</summary>
     private readonly List<Rigidbody> movingBodies = new();
 
     private void TestTrigger(Collider trig, RigidBodyShape shape, JRigidBody tb, RigidBodyShape os, int step)
@@ -470,6 +492,7 @@ public sealed partial class PhysicsWorld
 
     private void DropContactsOf(Collider c)
     {
+        contactsEpoch++;
         var jb = BodyOf(c);
         if (jb == null) return;
         scratchArbiters.Clear();
@@ -486,6 +509,7 @@ public sealed partial class PhysicsWorld
 
     private void DropIgnoredContacts()
     {
+        contactsEpoch++;
         scratchArbiters.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {

@@ -176,6 +176,7 @@ public sealed partial class PhysicsWorld
 
     private int Overlap<T>(ref T probe, Vector3 pos, Quaternion rot, Vector3 min, Vector3 max, Collider[] results) where T : struct, ISupportMappable
     {
+        if (OverlapFewListed(ref probe, pos, rot, min, max, results, out int few)) return few;
         overlapCandidates.Clear();
         var sink = new CandidateSink { Out = overlapCandidates };
         var box = new JBoundingBox(min, max);
@@ -199,5 +200,86 @@ public sealed partial class PhysicsWorld
         }
         overlapCandidates.Clear();
         return n;
+    }
+
+    // ---- colliders by layer ----
+
+    private readonly List<Collider>[] layerLists = CreateLayerLists();
+
+    private static List<Collider>[] CreateLayerLists()
+    {
+        var lists = new List<Collider>[32];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Collider>();
+        return lists;
+    }
+
+    private void AddToLayerList(Collider c)
+    {
+        c.listedLayer = c.layer & 31;
+        layerLists[c.listedLayer].Add(c);
+    }
+
+    private void RemoveFromLayerList(Collider c)
+    {
+        if (c.listedLayer < 0) return;
+        layerLists[c.listedLayer].Remove(c);
+        c.listedLayer = -1;
+    }
+
+    /// <summary>A query whose layers hold more built colliders or shapes than this walks the tree.</summary>
+    private const int FewListed = 8;
+
+    /// <summary>
+    /// An overlap on layers with only a few colliders (the car's trigger, say, asked for by every sheep each
+    /// frame) tests those colliders directly instead of walking the tree through the ground's triangles. It
+    /// answers only when at most one collider overlaps, which is the tree walk's answer whatever its order;
+    /// otherwise the tree walk answers.
+    /// </summary>
+    private bool OverlapFewListed<T>(ref T probe, Vector3 pos, Quaternion rot, Vector3 min, Vector3 max, Collider[] results, out int count)
+        where T : struct, ISupportMappable
+    {
+        count = 0;
+        int listed = 0;
+        for (int l = 0; l < 32; l++)
+            if ((queryMask & (1u << l)) != 0) listed += layerLists[l].Count;
+        if (listed > FewListed) return false;
+        // A mesh collider is many shapes: the tree finds the few near the probe faster.
+        int shapeCount = 0;
+        for (int l = 0; l < 32; l++)
+        {
+            if ((queryMask & (1u << l)) == 0) continue;
+            var list = layerLists[l];
+            for (int i = 0; i < list.Count; i++) shapeCount += list[i].shapes.Count;
+        }
+        if (shapeCount > FewListed) return false;
+        var box = new JBoundingBox(min, max);
+        JQuaternion jq = rot;
+        JVector jp = pos;
+        Collider? found = null;
+        for (int l = 0; l < 32; l++)
+        {
+            if ((queryMask & (1u << l)) == 0) continue;
+            var list = layerLists[l];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!Accepts(c)) continue;
+                var shapes = c.shapes;
+                for (int k = 0; k < shapes.Count; k++)
+                {
+                    var shape = shapes[k];
+                    var body = shape.RigidBody;
+                    if (body == null) continue;
+                    var sb = shape.WorldBoundingBox;
+                    if (JBoundingBox.Disjoint(in box, in sb)) continue;
+                    if (!NarrowPhase.Overlap(probe, shape, jq, body.Orientation, jp, body.Position)) continue;
+                    if (found != null && found != c) return false;
+                    found = c;
+                    break;
+                }
+            }
+        }
+        if (found != null) results[count++] = found;
+        return true;
     }
 }

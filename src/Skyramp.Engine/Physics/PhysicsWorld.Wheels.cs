@@ -144,6 +144,13 @@ public sealed partial class PhysicsWorld
 
     private void OnPreSubStep(TimeStep ts)
     {
+        long since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
+        try { PreSubStepWheels(ts); }
+        finally { if (AllocationProfile.Enabled) AllocationProfile.Record("physics: wheels (inside the Jitter2 step)", since); }
+    }
+
+    private void PreSubStepWheels(TimeStep ts)
+    {
         float dt = ts.SubstepDt;
         for (int i = 0; i < bodies.Count; i++)
         {

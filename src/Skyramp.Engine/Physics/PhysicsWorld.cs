@@ -238,6 +238,11 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void OnColliderLayerChanged(Collider c)
     {
         if (c.built) DropContactsOf(c);
+        if (c.listedLayer >= 0)
+        {
+            RemoveFromLayerList(c);
+            AddToLayerList(c);
+        }
     }
 
     /// <summary>The nearest rigid body on the collider's object or above it that is in the simulation.</summary>
@@ -259,6 +264,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!anyDirty || applying || disposed) return;
         applying = true;
+        contactsEpoch++;
         try
         {
             for (int guard = 0; guard < 4 && anyDirty; guard++)
@@ -319,6 +325,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.writtenVersion = t.Version;
             rb.prevPos = rb.currPos = t.Position;
             rb.prevRot = rb.currRot = t.Rotation;
+            rb.listOrder = ++listOrders;
             bodies.Add(rb);
             MarkSubtreeDirty(rb.GameObject);
             QueueShapeRebuild(rb);
@@ -366,6 +373,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var c = rb.colliders[i];
             ForgetShapes(c);
+            RemoveFromLayerList(c);
             c.built = false;
             c.attached = null;
             if (c.isTriggerBuilt) triggerColliders.Remove(c);
@@ -402,6 +410,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.isTriggerBuilt = c.IsTrigger;
         if (c.isTriggerBuilt) triggerColliders.Add(c);
         c.built = true;
+        AddToLayerList(c);
         if (rb != null)
         {
             c.attached = rb;
@@ -437,8 +446,12 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Restitution = c.restitution;
         c.staticBody = jb;
         for (int i = 0; i < c.shapes.Count; i++) shapeOwners[c.shapes[i].ShapeId] = c;
+        c.listOrder = ++listOrders;
         staticColliders.Add(c);
     }
+
+    /// <summary>Numbers bodies and static colliders as they join their lists (which keep that order).</summary>
+    private long listOrders;
 
     private void Unbuild(Collider c)
     {
@@ -463,6 +476,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             ForgetShapes(c);
         }
+        RemoveFromLayerList(c);
         c.attached = null;
         c.built = false;
     }
@@ -602,6 +616,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Teleport(Rigidbody rb)
     {
         if (rb.body == null) return;
+        contactsEpoch++;
         var t = rb.Transform;
         var q = t.Rotation;
         rb.body.Position = t.Position + Vector3.Transform(rb.com, q);
@@ -615,56 +630,143 @@ public sealed partial class PhysicsWorld : IDisposable
     // ---- transforms ----
 
     /// <summary>Pushes moved transforms (and moved parts of bodies) to the simulation.</summary>
+    /// <remarks>
+    /// Only what moved is visited: the transforms carrying physics that changed since the last sync (see
+    /// <see cref="Transform.PhysicsMoved"/>), their bodies and static colliders in the order of the body and
+    /// static lists, so the simulation sees the same calls as from a walk over everything. A changed mesh
+    /// (a dented mesh collider) takes the walk over everything. Nothing moved: no work at all (the car's road
+    /// rays ask many times a frame).
+    /// </remarks>
     public void SyncTransforms()
     {
         if (bodiesHeld) return;
         ApplyPendingChanges();
-        // Nothing moved since the last sync (the physics' own write-backs keep it in step): no walk at all. The
-        // car's road rays ask many times a frame.
-        if (Transform.ChangeCount == syncedChanges && Mesh.ChangeCount == syncedMeshChanges) return;
-        for (int i = 0; i < bodies.Count; i++)
+        var moved = Transform.PhysicsMoved;
+        if (moved.Count == 0 && Mesh.ChangeCount == syncedMeshChanges) return;
+        if (Mesh.ChangeCount != syncedMeshChanges)
         {
-            var rb = bodies[i];
-            var t = rb.Transform;
-            if (t.Version != rb.writtenVersion) Teleport(rb);
-            // Parts moved inside the body (a door swinging, a part knocked loose) need their shapes rebuilt.
-            var cols = rb.colliders;
-            for (int c = 0; c < cols.Count; c++)
+            Transform.ClearPhysicsMoved();
+            for (int i = 0; i < bodies.Count; i++) SyncBodyTransform(bodies[i]);
+            for (int i = 0; i < staticColliders.Count; i++) SyncStaticTransform(staticColliders[i]);
+            syncedMeshChanges = Mesh.ChangeCount;
+        }
+        else
+        {
+            for (int i = 0; i < moved.Count; i++)
             {
-                var col = cols[c];
-                if (col.Transform == t && col is not MeshCollider) continue;
-                RelativePose(col.Transform, t, t.LossyScale, out var p, out var q);
-                if (Vector3.DistanceSquared(p, col.builtLocalPos) > 1e-8f || MathF.Abs(Quaternion.Dot(q, col.builtLocalRot)) < 0.999999f
-                    || col.Transform.LossyScale != col.builtScale || col is MeshCollider { MeshChangedSinceBuild: true })
+                var t = moved[i];
+                t.physicsMoved = false;
+                if (t.IsDestroyed) continue;
+                var comps = t.GameObject.Components;
+                for (int k = 0; k < comps.Count; k++)
                 {
-                    QueueShapeRebuild(rb);
-                    anyDirty = true;
-                    break;
+                    if (comps[k] is Rigidbody rb) QueueBodySync(rb);
+                    else if (comps[k] is Collider c && c.world == this && c.built)
+                    {
+                        if (c.attached != null) QueueBodySync(c.attached);
+                        else if (c.staticBody != null && !c.syncQueued)
+                        {
+                            c.syncQueued = true;
+                            movedStatics.Add(c);
+                        }
+                    }
                 }
             }
-        }
-        for (int i = 0; i < staticColliders.Count; i++)
-        {
-            var c = staticColliders[i];
-            var t = c.Transform;
-            if (t.Version == c.staticVersion) continue;
-            c.staticVersion = t.Version;
-            if (t.LossyScale != c.builtScale || c is MeshCollider { MeshChangedSinceBuild: true })
+            moved.Clear();
+            SortByListOrder(movedBodies);
+            SortByListOrder(movedStatics);
+            for (int i = 0; i < movedBodies.Count; i++)
             {
-                MarkDirty(c);
-                continue;
+                movedBodies[i].syncQueued = false;
+                SyncBodyTransform(movedBodies[i]);
             }
-            var jb = c.staticBody!;
-            jb.Position = t.Position;
-            jb.Orientation = t.Rotation;
+            for (int i = 0; i < movedStatics.Count; i++)
+            {
+                movedStatics[i].syncQueued = false;
+                SyncStaticTransform(movedStatics[i]);
+            }
+            movedBodies.Clear();
+            movedStatics.Clear();
         }
         ApplyPendingChanges();
-        syncedChanges = Transform.ChangeCount;
-        syncedMeshChanges = Mesh.ChangeCount;
     }
 
-    /// <summary><see cref="Transform.ChangeCount"/> when the transforms and the bodies last agreed.</summary>
-    private long syncedChanges = -1;
+    private void QueueBodySync(Rigidbody rb)
+    {
+        if (rb.world != this || rb.body == null || rb.syncQueued) return;
+        rb.syncQueued = true;
+        movedBodies.Add(rb);
+    }
+
+    /// <summary>Bodies and static colliders whose transforms moved, gathered by one sync.</summary>
+    private readonly List<Rigidbody> movedBodies = new();
+    private readonly List<Collider> movedStatics = new();
+
+    /// <summary>Insertion sort by the place in the body or static list (a sync gathers a handful).</summary>
+    private static void SortByListOrder<T>(List<T> list) where T : Component, IListOrdered
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].ListOrder > x.ListOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = x;
+        }
+    }
+
+    /// <summary>Teleports a body its transform moved, and queues a shape rebuild when one of its parts moved inside it.</summary>
+    private void SyncBodyTransform(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        if (t.Version != rb.writtenVersion) Teleport(rb);
+        // Parts moved inside the body (a door swinging, a part knocked loose) need their shapes rebuilt.
+        var cols = rb.colliders;
+        for (int c = 0; c < cols.Count; c++)
+        {
+            var col = cols[c];
+            if (col.Transform == t && col is not MeshCollider) continue;
+            if (col is MeshCollider { MeshChangedSinceBuild: true })
+            {
+                QueueShapeRebuild(rb);
+                anyDirty = true;
+                return;
+            }
+            int colVersion = col.Transform.Version;
+            if (colVersion == col.checkedVersion && t.Version == col.checkedBodyVersion) continue;
+            col.checkedVersion = colVersion;
+            col.checkedBodyVersion = t.Version;
+            RelativePose(col.Transform, t, t.LossyScale, out var p, out var q);
+            if (Vector3.DistanceSquared(p, col.builtLocalPos) > 1e-8f || MathF.Abs(Quaternion.Dot(q, col.builtLocalRot)) < 0.999999f
+                || col.Transform.LossyScale != col.builtScale)
+            {
+                QueueShapeRebuild(rb);
+                anyDirty = true;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Moves a static collider's body to its transform, or rebuilds it when its scale or mesh changed.</summary>
+    private void SyncStaticTransform(Collider c)
+    {
+        var t = c.Transform;
+        if (t.Version == c.staticVersion) return;
+        c.staticVersion = t.Version;
+        if (t.LossyScale != c.builtScale || c is MeshCollider { MeshChangedSinceBuild: true })
+        {
+            MarkDirty(c);
+            return;
+        }
+        var jb = c.staticBody!;
+        jb.Position = t.Position;
+        jb.Orientation = t.Rotation;
+        // A moved static loses its arbiters (a trigger, say a sheep's, has none).
+        if (jb.Contacts.Count > 0) contactsEpoch++;
+    }
 
     /// <summary><see cref="Mesh.ChangeCount"/> at the last sync (a dented mesh collider is rebuilt after it).</summary>
     private long syncedMeshChanges = -1;
@@ -680,13 +782,19 @@ public sealed partial class PhysicsWorld : IDisposable
             stepDt = dt;
             for (int i = 0; i < bodies.Count; i++) ApplyBodySettings(bodies[i]);
         }
+        bool profile = AllocationProfile.Enabled;
+        long since = profile ? AllocationProfile.Now : 0;
         SyncTransforms();
         PreStep(dt);
+        if (profile) { AllocationProfile.Record("physics: sync and pre-step", since); since = AllocationProfile.Now; }
         world.Step(dt, false);
         StepCount++;
+        if (profile) { AllocationProfile.Record("physics: Jitter2 step", since); since = AllocationProfile.Now; }
         PostStep(dt);
         ProcessContacts();
+        if (profile) { AllocationProfile.Record("physics: write-back and contacts", since); since = AllocationProfile.Now; }
         DispatchEvents();
+        if (profile) AllocationProfile.Record("physics: callbacks", since);
     }
 
     private void PreStep(float dt)
@@ -782,17 +890,24 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void PostStep(float dt)
     {
-        bool synced = syncedChanges == Transform.ChangeCount;
+        // The physics' own write-backs need no sync back; other moves since the last sync still do.
+        bool synced = Transform.PhysicsMoved.Count == 0;
         WriteBack(dt);
-        if (synced) syncedChanges = Transform.ChangeCount;
+        if (synced) Transform.ClearPhysicsMoved();
     }
 
     private void WriteBack(float dt)
     {
+        movingBodies.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var jb = rb.body!;
+            if (Moving(jb))
+            {
+                movingBodies.Add(rb);
+                rb.movingStep = StepCount;
+            }
             if (!jb.IsActive && !rb.kinematicMoved) continue;
             if (!rb.IsKinematic && float.IsFinite(rb.MaxDepenetrationVelocity)) LimitDepenetration(rb, jb, dt);
             var q = (Quaternion)jb.Orientation;
@@ -846,7 +961,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || bodiesHeld) return;
         alpha = Math.Clamp(alpha, 0f, 1f);
-        bool synced = syncedChanges == Transform.ChangeCount;
+        bool synced = Transform.PhysicsMoved.Count == 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -858,7 +973,7 @@ public sealed partial class PhysicsWorld : IDisposable
             t.SetPositionAndRotation(pos, rot);
             rb.writtenVersion = t.Version;
         }
-        if (synced) syncedChanges = Transform.ChangeCount;
+        if (synced) Transform.ClearPhysicsMoved();
     }
 
     /// <summary>The physics pose of a body (the interpolated transform lags it by up to one step).</summary>

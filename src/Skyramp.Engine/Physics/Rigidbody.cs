@@ -7,7 +7,7 @@ namespace Skyramp.Engine;
 /// A simulated body. Every enabled collider on its object and its children (down to the next rigid body) is one
 /// part of it. Velocities are world-space metres and radians per second; forces are applied at the next step.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IListOrdered
 {
     [SerializeField] private float mass = 1f;
     [SerializeField] private float drag;
@@ -35,6 +35,13 @@ public sealed class Rigidbody : Component
     /// <summary>Centre of mass in use, in the transform's frame.</summary>
     internal Vector3 com;
     internal int writtenVersion = -1;
+    /// <summary>Gathered by the running transform sync.</summary>
+    internal bool syncQueued;
+    /// <summary>The last physics step after which it moved (awake or kinematic).</summary>
+    internal int movingStep = -1;
+    /// <summary>Numbers its place in the world's body list.</summary>
+    internal long listOrder;
+    long IListOrdered.ListOrder => listOrder;
     internal Vector3 force, torque, impulse, angularImpulse, velocityChange, angularVelocityChange;
     internal bool hasPendingForces;
     internal Vector3 pendingVelocity, pendingAngularVelocity;
@@ -292,10 +299,22 @@ public sealed class Rigidbody : Component
     internal override void OnAttached()
     {
         world = GameHost.Current?.Physics;
+        Transform.physicsUsers++;
+        countedOnTransform = true;
         world?.Register(this);
     }
 
     internal override void OnHierarchyActiveChanged(bool active) => world?.OnRigidbodyStructureChanged(this);
 
-    internal override void DetachFromWorld() => world?.Unregister(this);
+    internal override void DetachFromWorld()
+    {
+        if (countedOnTransform)
+        {
+            countedOnTransform = false;
+            Transform.physicsUsers--;
+        }
+        world?.Unregister(this);
+    }
+
+    private bool countedOnTransform;
 }

@@ -96,6 +96,12 @@ public sealed class Sequence : Tween
         }
     }
 
+    protected override void OnRestart()
+    {
+        position = -1f;
+        for (int i = 0; i < children.Count; i++) children[i].tween.ResetToStart();
+    }
+
     internal bool Contains(object target)
     {
         for (int i = 0; i < children.Count; i++)

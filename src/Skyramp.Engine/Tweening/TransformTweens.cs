@@ -46,21 +46,22 @@ public static class TransformTweens
     /// <summary>
     /// Moves along cubic Bezier segments at constant speed. <paramref name="points"/> holds, for each
     /// segment, two control points and the segment's end: [c1, c2, end, c1, c2, end, ...]; the first segment
-    /// starts where the transform is when the tween starts.
+    /// starts where the transform is when the tween starts. The points are read at each start, so a restarted
+    /// path tween follows what its owner wrote into the same array meanwhile (without allocating).
     /// </summary>
     public static Tween TweenPath(this Transform t, Vector3[] points, float duration, bool local = false)
     {
         if (points.Length == 0 || points.Length % 3 != 0)
             throw new ArgumentException("a cubic path needs two control points and an end per segment", nameof(points));
-        BezierPath? path = null;
+        var path = new BezierPath(points.Length);
         return Tweens.Play(new FunctionTween(duration,
                 p =>
                 {
-                    var pos = path!.Evaluate(p);
+                    var pos = path.Evaluate(p);
                     if (local) t.LocalPosition = pos;
                     else t.Position = pos;
                 },
-                () => path = new BezierPath(local ? t.LocalPosition : t.Position, points)))
+                () => path.Rebuild(local ? t.LocalPosition : t.Position, points)))
             .SetTarget(t);
     }
 }
@@ -72,13 +73,22 @@ public sealed class BezierPath
     private readonly Vector3[] nodes; // start, then (c1, c2, end) per segment
     private readonly float[] lengths; // cumulative arc length at each sample
 
-    public BezierPath(Vector3 start, IReadOnlyList<Vector3> controlsAndEnds)
+    public BezierPath(Vector3 start, IReadOnlyList<Vector3> controlsAndEnds) : this(controlsAndEnds.Count) => Rebuild(start, controlsAndEnds);
+
+    /// <summary>A path of <paramref name="controlsAndEnds"/> / 3 segments, at the origin until <see cref="Rebuild"/>.</summary>
+    internal BezierPath(int controlsAndEnds)
     {
-        nodes = new Vector3[controlsAndEnds.Count + 1];
+        nodes = new Vector3[controlsAndEnds + 1];
+        lengths = new float[controlsAndEnds / 3 * SamplesPerSegment + 1];
+    }
+
+    /// <summary>Takes a new start and new points (as many as before) and measures the path again, in place.</summary>
+    internal void Rebuild(Vector3 start, IReadOnlyList<Vector3> controlsAndEnds)
+    {
+        if (controlsAndEnds.Count != nodes.Length - 1) throw new ArgumentException("a path keeps its number of points", nameof(controlsAndEnds));
         nodes[0] = start;
         for (int i = 0; i < controlsAndEnds.Count; i++) nodes[i + 1] = controlsAndEnds[i];
-        int segments = controlsAndEnds.Count / 3;
-        lengths = new float[segments * SamplesPerSegment + 1];
+        lengths[0] = 0f;
         var prev = start;
         for (int i = 1; i < lengths.Length; i++)
         {

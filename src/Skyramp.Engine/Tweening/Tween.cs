@@ -22,8 +22,11 @@ public abstract class Tween
     private TaskCompletionSource? completion;
     private AnimationCurve? curve;
     private int lastLoop = -1;
+    private TweenWait? wait;
     internal int createdFrame;
     internal Sequence? parent;
+    /// <summary>In the runner's list (set and cleared by <see cref="Tweens"/> only).</summary>
+    internal bool listed;
 
     public object? Target { get; private set; }
 
@@ -117,8 +120,39 @@ public abstract class Tween
         return completion.Task;
     }
 
-    /// <summary>A frame-routine wait for the end of the tween (completion or kill).</summary>
-    public CustomYieldInstruction WaitForCompletion() => new TweenWait(this);
+    /// <summary>A frame-routine wait for the end of the tween (completion or kill); one per tween, reused.</summary>
+    public CustomYieldInstruction WaitForCompletion() => wait ??= new TweenWait(this);
+
+    /// <summary>
+    /// Plays the tween again from its start, with its configuration and callbacks kept, as if made in this frame:
+    /// the owner of a tween that plays over and over builds it once and restarts it, which allocates nothing.
+    /// Values read at the start (a move's start position) are read again. Works on a running, complete or killed
+    /// tween; a sequence child is restarted by its sequence.
+    /// </summary>
+    public void Restart()
+    {
+        if (parent != null) throw new InvalidOperationException("a sequence child is restarted by its sequence");
+        ResetToStart();
+        createdFrame = Time.FrameCount;
+        if (!listed) Tweens.Play(this);
+    }
+
+    /// <summary>Back to the state of a tween just made (not started, active, playing).</summary>
+    internal void ResetToStart()
+    {
+        Elapsed = 0f;
+        IsComplete = false;
+        HasStarted = false;
+        IsActive = true;
+        IsPlaying = true;
+        lastLoop = -1;
+        // A finished completion cannot be reset; a later AsTask makes a new one.
+        if (completion != null && completion.Task.IsCompleted) completion = null;
+        OnRestart();
+    }
+
+    /// <summary>Resets what a subclass keeps between applications (a sequence its timeline and children).</summary>
+    protected virtual void OnRestart() { }
 
     private sealed class TweenWait(Tween tween) : CustomYieldInstruction
     {

@@ -37,7 +37,12 @@ public static partial class Tweens
         {
             updating = false;
         }
-        Active.RemoveAll(static t => !t.IsActive);
+        Active.RemoveAll(static t =>
+        {
+            if (t.IsActive) return false;
+            t.listed = false;
+            return true;
+        });
         if (Added.Count > 0)
         {
             Active.AddRange(Added);
@@ -47,6 +52,8 @@ public static partial class Tweens
 
     internal static void Reset()
     {
+        foreach (var t in Active) t.listed = false;
+        foreach (var t in Added) t.listed = false;
         Active.Clear();
         Added.Clear();
     }
@@ -55,6 +62,8 @@ public static partial class Tweens
     public static T Play<T>(T tween) where T : Tween
     {
         if (tween.parent != null) throw new InvalidOperationException("a sequence child is run by its sequence");
+        if (tween.listed) return tween;
+        tween.listed = true;
         (updating ? Added : Active).Add(tween);
         return tween;
     }
@@ -63,6 +72,7 @@ public static partial class Tweens
     internal static void Adopt(Tween t)
     {
         if (!Active.Remove(t)) Added.Remove(t);
+        t.listed = false;
     }
 
     /// <summary>Kills every running tween whose target is <paramref name="target"/>; returns how many.</summary>

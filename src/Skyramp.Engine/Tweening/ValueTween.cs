@@ -23,6 +23,13 @@ public sealed class ValueTween<T> : Tween
     public T StartValue => start;
     public T EndValue => end;
 
+    /// <summary>Gives the tween a new end (for a tween that is restarted towards a place that may have moved).</summary>
+    public ValueTween<T> ChangeEnd(T value)
+    {
+        end = value;
+        return this;
+    }
+
     /// <summary>Starts from <paramref name="value"/> instead of the current value.</summary>
     public ValueTween<T> From(T value)
     {

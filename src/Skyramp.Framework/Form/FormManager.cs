@@ -11,8 +11,11 @@ namespace Skyramp.Framework;
 /// resolution; every form is a nested canvas that sorts itself by its group and its place in the group.
 /// </summary>
 /// <remarks>
-/// Main thread only. Loading goes through <see cref="AssetLoader"/> and completes on a later frame; a
-/// form instance is destroyed when it is closed (no instance pooling).
+/// Main thread only. Loading goes through <see cref="AssetLoader"/> and completes on a later frame. A closed
+/// form is kept, hidden, and opened again by the next request for its asset: that open also completes on a
+/// later frame and skips the load and the logic's init (done once per instance); the service itself allocates
+/// nothing for it. The logic's close must leave the form ready for its next open; <see cref="FormLogic.OnRecycle"/>
+/// follows the close.
 /// </remarks>
 public partial class FormManager : FrameworkModule
 {
@@ -21,6 +24,9 @@ public partial class FormManager : FrameworkModule
     private readonly Dictionary<int, string> loading = new();
     private readonly HashSet<int> abandoned = new();
     private readonly List<UIForm> updateBuffer = new();
+    private readonly Dictionary<string, List<UIForm>> closedForms = new(StringComparer.Ordinal);
+    private readonly Queue<Reopen> reopening = new();
+    private readonly Action openNextKept;
     private int serial;
     private GameObject? root;
     private RectTransform? canvasPosHelper;
@@ -34,6 +40,7 @@ public partial class FormManager : FrameworkModule
     public FormManager()
     {
         AssetLoader = CodeForms;
+        openNextKept = OpenNextKept;
     }
 
     public override int Priority => 100;
@@ -122,8 +129,60 @@ public partial class FormManager : FrameworkModule
         if (!groups.TryGetValue(uiGroupName, out var group)) throw new ArgumentException($"form group '{uiGroupName}' does not exist", nameof(uiGroupName));
         int id = ++serial;
         loading.Add(id, uiFormAssetName);
-        LoadAsync(id, uiFormAssetName, group, priority, userData).Forget();
+        if (TakeClosed(uiFormAssetName) is { } kept)
+        {
+            // Opens at the task point of the next frame, where a load would have completed.
+            reopening.Enqueue(new Reopen(id, kept, group, userData));
+            GameTask.NextFrame().GetAwaiter().UnsafeOnCompleted(openNextKept);
+        }
+        else LoadAsync(id, uiFormAssetName, group, priority, userData).Forget();
         return id;
+    }
+
+    /// <summary>A request served by a kept form; requests open in the order they were made, one per frame wait.</summary>
+    private readonly record struct Reopen(int SerialId, UIForm Form, FormGroup Group, object? UserData);
+
+    private UIForm? TakeClosed(string assetPath)
+    {
+        if (!closedForms.TryGetValue(assetPath, out var list)) return null;
+        while (list.Count > 0)
+        {
+            var f = list[^1];
+            list.RemoveAt(list.Count - 1);
+            if (f.IsAlive()) return f;
+        }
+        return null;
+    }
+
+    private void Keep(UIForm form)
+    {
+        if (!closedForms.TryGetValue(form.UIFormAssetName, out var list)) closedForms.Add(form.UIFormAssetName, list = new List<UIForm>(1));
+        list.Add(form);
+    }
+
+    private void OpenNextKept()
+    {
+        if (!reopening.TryDequeue(out var r)) return;
+        loading.Remove(r.SerialId);
+        if (abandoned.Remove(r.SerialId) || !r.Form.IsAlive())
+        {
+            if (r.Form.IsAlive()) Keep(r.Form);
+            return;
+        }
+        try
+        {
+            OpenInstance(r.SerialId, r.Form.UIFormAssetName, r.Group, r.Form.GameObject, r.UserData, reused: true);
+        }
+        catch (Exception e)
+        {
+            // A form that cannot open again is not kept: the next request builds a fresh one.
+            string path = r.Form.UIFormAssetName;
+            r.Group.Remove(r.Form);
+            r.Form.Detach();
+            EngineObject.Destroy(r.Form.GameObject);
+            Log.Error($"form {path} could not be opened: {e.Message}");
+            GameFramework.Event.Fire(this, OpenUIFormFailureEventArgs.Create(r.SerialId, path, r.Group.Name, e.Message, r.UserData));
+        }
     }
 
     private async Task LoadAsync(int serialId, string assetPath, FormGroup group, int priority, object? userData)
@@ -148,7 +207,7 @@ public partial class FormManager : FrameworkModule
         {
             try
             {
-                OpenInstance(serialId, assetPath, group, instance, userData);
+                OpenInstance(serialId, assetPath, group, instance, userData, reused: false);
                 return;
             }
             catch (Exception e)
@@ -161,7 +220,7 @@ public partial class FormManager : FrameworkModule
         GameFramework.Event.Fire(this, OpenUIFormFailureEventArgs.Create(serialId, assetPath, group.Name, error ?? "unknown error", userData));
     }
 
-    private void OpenInstance(int serialId, string assetPath, FormGroup group, GameObject instance, object? userData)
+    private void OpenInstance(int serialId, string assetPath, FormGroup group, GameObject instance, object? userData, bool reused)
     {
         if (!group.Root.IsAlive()) { _ = InstanceRoot; AttachGroup(group); }
         if (instance.Transform is not RectTransform rt) throw new InvalidOperationException($"the root of form {assetPath} has no rectangle transform");
@@ -172,23 +231,38 @@ public partial class FormManager : FrameworkModule
         canvas.overrideSorting = true;
         var form = instance.GetComponent<UIForm>() ?? instance.AddComponent<UIForm>();
         form.Setup(serialId, assetPath, group, logic, canvas);
-        form.OnInit(userData);
+        if (!reused) form.OnInit(userData);
         group.Add(form);
         form.OnOpen(userData);
         group.Refresh();
         GameFramework.Event.Fire(this, OpenUIFormSuccessEventArgs.Create(form, userData));
     }
 
-    /// <summary>Closes an open form: it leaves its group, its logic is told, and the instance is destroyed.</summary>
+    /// <summary>
+    /// Closes an open form: it leaves its group, its logic is told, and the instance is kept, hidden, for the
+    /// next open of its asset. A form whose close throws is destroyed instead (its state is unknown).
+    /// </summary>
     public void CloseUIForm(UIForm uiForm, object? userData = null)
     {
         ArgumentNullException.ThrowIfNull(uiForm);
         var group = uiForm.Group ?? throw new InvalidOperationException($"form {uiForm.UIFormAssetName} is not open");
         group.Remove(uiForm);
-        uiForm.OnClose(false, userData);
+        try
+        {
+            uiForm.OnClose(false, userData);
+            uiForm.OnRecycle();
+        }
+        catch
+        {
+            uiForm.Detach();
+            EngineObject.Destroy(uiForm.GameObject);
+            group.Refresh();
+            throw;
+        }
         group.Refresh();
         uiForm.Detach();
-        EngineObject.Destroy(uiForm.GameObject);
+        uiForm.GameObject.SetActive(false);
+        Keep(uiForm);
     }
 
     /// <summary>Closes the form of this serial id; a form still loading is dropped when it arrives.</summary>
@@ -255,6 +329,8 @@ public partial class FormManager : FrameworkModule
         }
         loading.Clear();
         abandoned.Clear();
+        reopening.Clear();
+        closedForms.Clear();
         if (root.IsAlive()) EngineObject.Destroy(root);
         root = null;
     }

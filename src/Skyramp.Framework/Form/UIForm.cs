@@ -33,6 +33,7 @@ public sealed class UIForm : MonoBehaviour
     public void OnInit(object? userData) => Logic?.OnInit(userData);
     public void OnOpen(object? userData) => Logic?.OnOpen(Logic.TranslateOpenUserData(userData));
     public void OnClose(bool isShutdown, object? userData) => Logic?.OnClose(isShutdown, userData);
+    public void OnRecycle() => Logic?.OnRecycle();
     public void OnPause() => Logic?.OnPause();
     public void OnResume() => Logic?.OnResume();
     public void OnCover() => Logic?.OnCover();

@@ -24,6 +24,17 @@ public sealed class SimpleObjectPool<T> where T : class
     public int FreeCount => freeObjectList.Count;
     public int ObtainedCount => obtainedObjectSet.Count;
 
+    /// <summary>Makes objects until <paramref name="count"/> are free (each made, then released), so later spawns make none.</summary>
+    public void Prewarm(int count)
+    {
+        while (freeObjectList.Count < count)
+        {
+            var o = onInstantiate();
+            onRelease?.Invoke(o);
+            freeObjectList.Add(o);
+        }
+    }
+
     public T Spawn()
     {
         T o;

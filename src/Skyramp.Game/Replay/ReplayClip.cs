@@ -57,6 +57,15 @@ public sealed class ReplayClip
         cameraFov = sharedCameraFov ??= new float[MaxSamples];
     }
 
+    /// <summary>Empties the clip (samples and events) for a new recording of the same objects; it keeps the pose store.</summary>
+    internal void Clear()
+    {
+        start = 0;
+        count = 0;
+        eventCount = 0;
+        eventsOverflowLogged = false;
+    }
+
     public int ObjectCount { get; }
     public int Capacity { get; }
     public int SampleCount => count;

@@ -71,42 +71,70 @@ public sealed class ReplayRecorder
         // saved (saving it would write another game's run where this one's belongs).
         if (Current != null && Current.host != null && Current.host != GameHost.Current) Current.Drop();
         Current?.Stop();
-        var list = new List<Transform>();
-        var paths = new List<string>();
-        var seen = new HashSet<Transform>();
-        if (car != null) AddSubtree(car.CachedTransform, car.CachedTransform, list, paths, seen);
         var h = GameHost.Current ?? throw new InvalidOperationException("replay: no game host to record");
+        var list = ScratchTargets;
+        list.Clear();
+        ScratchSeen.Clear();
+        if (car != null) AddSubtree(car.CachedTransform, car.CachedTransform, list, ScratchSeen);
+        int carObjects = list.Count;
         var bodies = h.Physics.Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var t = bodies[i].Transform;
-            if (seen.Add(t))
-            {
-                list.Add(t);
-                paths.Add(PathOf(t, null));
-            }
+            if (ScratchSeen.Add(t)) list.Add(t);
         }
+        ScratchSeen.Clear();
         if (list.Count == 0) throw new InvalidOperationException("replay: nothing moves in this run");
-        var r = new ReplayRecorder(list.ToArray(), paths.ToArray(), car);
         var data = GameDataSystem.Get();
+        // The next run on the same map and car records the same objects: the recorder starts again in place.
+        var r = Current != null && Current.TryRecordAgain(h, car, list, carObjects) ? Current : null;
+        if (r != null) r.Clip.Clear();
+        else
+        {
+            var paths = new string[list.Count];
+            for (int i = 0; i < paths.Length; i++) paths[i] = PathOf(list[i], i < carObjects ? car!.CachedTransform : null);
+            r = new ReplayRecorder(list.ToArray(), paths, car) { lastHost = h, carObjects = carObjects };
+        }
+        list.Clear();
         r.Map = data?.CurrentMapLevel ?? 0;
         r.Car = data?.CurrentCarId ?? 0;
+        r.lastFixedTime = float.NaN;
+        r.lastCrash = float.NegativeInfinity;
+        r.wasOnFire = r.wasExploding = false;
         r.Start(h);
         Current = r;
         return r;
     }
 
-    private static void AddSubtree(Transform t, Transform root, List<Transform> list, List<string> paths, HashSet<Transform> seen)
+    private static readonly List<Transform> ScratchTargets = new();
+    private static readonly HashSet<Transform> ScratchSeen = new();
+    private GameHost? lastHost;
+    private int carObjects;
+
+    /// <summary>
+    /// Takes the objects of a new recording when they fit this recorder (the same host and car, as many objects):
+    /// the objects whose place changed (a part put back in another order) and their paths are updated in place.
+    /// </summary>
+    private bool TryRecordAgain(GameHost h, CarEntity? newCar, List<Transform> list, int newCarObjects)
+    {
+        if (Recording || lastHost != h || car != newCar || !Clip.IsValid || list.Count != targets.Length || newCarObjects != carObjects) return false;
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var root = i < carObjects ? car!.CachedTransform : null;
+            if (targets[i] == list[i] && PathIs(list[i], root, Paths[i])) continue;
+            targets[i] = list[i];
+            Paths[i] = PathOf(list[i], root);
+        }
+        return true;
+    }
+
+    private static void AddSubtree(Transform t, Transform root, List<Transform> list, HashSet<Transform> seen)
     {
         if (t == root || t.GameObject.GetComponent<MeshRenderer>() != null || t.GameObject.GetComponent<Rigidbody>() != null)
         {
-            if (seen.Add(t))
-            {
-                list.Add(t);
-                paths.Add(PathOf(t, root));
-            }
+            if (seen.Add(t)) list.Add(t);
         }
-        for (int i = 0; i < t.ChildCount; i++) AddSubtree(t.GetChild(i), root, list, paths, seen);
+        for (int i = 0; i < t.ChildCount; i++) AddSubtree(t.GetChild(i), root, list, seen);
     }
 
     /// <summary>
@@ -126,6 +154,33 @@ public sealed class ReplayRecorder
         return (carRoot != null ? "car:" : "scene:") + (sb.Length > 0 ? sb.ToString(1, sb.Length - 1) : "");
     }
 
+    /// <summary>Whether <see cref="PathOf"/> of <paramref name="t"/> is <paramref name="path"/>, without building it.</summary>
+    internal static bool PathIs(Transform t, Transform? carRoot, string path)
+    {
+        ReadOnlySpan<char> prefix = carRoot != null ? "car:" : "scene:";
+        if (!path.AsSpan().StartsWith(prefix)) return false;
+        var rest = path.AsSpan(prefix.Length);
+        Span<char> digits = stackalloc char[12];
+        for (var p = t; p != null && p != carRoot; p = p.Parent)
+        {
+            int k = SameNameBefore(p);
+            if (k > 0)
+            {
+                k.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+                if (!rest.EndsWith(digits[..n]) || rest.Length <= n || rest[rest.Length - n - 1] != '#') return false;
+                rest = rest[..(rest.Length - n - 1)];
+            }
+            var name = p.GameObject.Name.AsSpan();
+            if (!rest.EndsWith(name)) return false;
+            rest = rest[..(rest.Length - name.Length)];
+            bool top = p.Parent == null || p.Parent == carRoot;
+            if (top) return rest.IsEmpty;
+            if (rest.IsEmpty || rest[^1] != '/') return false;
+            rest = rest[..^1];
+        }
+        return rest.IsEmpty;
+    }
+
     private static int SameNameBefore(Transform t)
     {
         var name = t.GameObject.Name;
@@ -137,12 +192,23 @@ public sealed class ReplayRecorder
                 if (parent.GetChild(i).GameObject.Name == name) k++;
             return k;
         }
-        foreach (var root in ReplayFile.SceneRoots())
-        {
-            if (root == t.GameObject) return k;
-            if (root.Name == name) k++;
-        }
+        var world = World.Current;
+        if (world == null) return 0;
+        for (int s = 0; s < world.Scenes.Count; s++)
+            if (CountBefore(world.Scenes[s].RootObjects, t.GameObject, name, ref k)) return k;
+        CountBefore(world.PersistentScene.RootObjects, t.GameObject, name, ref k);
         return k;
+    }
+
+    /// <summary>Adds the roots named <paramref name="name"/> before <paramref name="self"/>; true when it was found.</summary>
+    private static bool CountBefore(IReadOnlyList<GameObject> roots, GameObject self, string name, ref int k)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i] == self) return true;
+            if (roots[i].Name == name) k++;
+        }
+        return false;
     }
 
     private void Start(GameHost h)

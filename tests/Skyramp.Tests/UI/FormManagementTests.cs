@@ -66,9 +66,19 @@ public class FormManagementTests
         Assert.Equal(new[] { "e0.close", "e1.close", "form.close" }, form.Journal.Skip(6));
         Assert.False(form.GameObject.ActiveSelf);
         f.T.Step(2);
-        Assert.False(form.IsAlive());
         Assert.Equal(new[] { FormType.InGameForm }, f.ClosedEvents);
         Assert.Null(f.System.GetForm(FormType.InGameForm));
+
+        // The closed form is kept hidden and opened again: no second build, no second init.
+        Assert.True(form.IsAlive());
+        Assert.False(form.GameObject.ActiveSelf);
+        f.System.OpenForm(FormType.InGameForm, null, "again");
+        f.UntilOpen(FormType.InGameForm);
+        Assert.Same(form, f.Form(FormType.InGameForm));
+        Assert.True(form.GameObject.ActiveSelf);
+        Assert.Equal(1, f.BuiltCount);
+        Assert.Equal("again", form.OpenedWith);
+        Assert.Equal(new[] { "e0.open", "e1.open", "form.open" }, form.Journal.Skip(9));
     }
 
     [Fact]
@@ -111,7 +121,7 @@ public class FormManagementTests
         Assert.True(f.System.IsFormOpenedOrOpening(a));
         Assert.False(f.System.IsFormOpened(a));
         f.UntilOpen(a);
-        Assert.NotSame(first, f.Form(a));
+        Assert.Same(first, f.Form(a));
         Assert.Equal("two", f.Form(a)!.OpenedWith);
         Assert.Equal(new[] { "first", "second" }, calls);
     }

@@ -15,10 +15,8 @@ public sealed class CarCollisionDeformHandler : SpecificEntityComponentBase<CarE
     public const float MinInterval = 0.1f;
 
     private readonly EventHandler<GameEventArgs> onCollisionEnter;
-    private readonly List<Vector3[]> originalDeformableMeshVertices = new();
-    private readonly List<Vector3[]> originalDeformableMeshNormals = new();
     private readonly List<ContactPoint> cacheContactPoints = new();
-    private Vector3[] cacheVertices = Array.Empty<Vector3>();
+    private int savedMeshes;
     private float lastDeformTime;
 
     public CarCollisionDeformHandler() => onCollisionEnter = OnCarCollisionEnter;
@@ -31,19 +29,20 @@ public sealed class CarCollisionDeformHandler : SpecificEntityComponentBase<CarE
     public override void OnComponentAttach()
     {
         base.OnComponentAttach();
-        originalDeformableMeshVertices.Clear();
-        originalDeformableMeshNormals.Clear();
+        savedMeshes = 0;
         var car = SpecificEntity;
         if (car != null)
         {
+            // Saved into the car's kept buffers (the same sizes every run, so allocated by the first only).
             var filters = car.DeformablePartsMeshFilters;
             for (int i = 0; i < filters.Count; i++)
             {
                 // The filter's own copy: the asset's shared mesh is never changed.
                 var mesh = filters[i]?.Mesh;
-                originalDeformableMeshVertices.Add(mesh != null ? (Vector3[])mesh.Vertices.Clone() : Array.Empty<Vector3>());
-                originalDeformableMeshNormals.Add(mesh != null ? (Vector3[])mesh.Normals.Clone() : Array.Empty<Vector3>());
+                CarEntity.Keep(car.keptUndentedVertices, i, mesh != null ? mesh.Vertices : Array.Empty<Vector3>());
+                CarEntity.Keep(car.keptUndentedNormals, i, mesh != null ? mesh.Normals : Array.Empty<Vector3>());
             }
+            savedMeshes = filters.Count;
         }
         GameFramework.Event.Subscribe(GameEventID.OnCarCollisionEnter, onCollisionEnter);
     }
@@ -55,14 +54,14 @@ public sealed class CarCollisionDeformHandler : SpecificEntityComponentBase<CarE
         if (car != null)
         {
             var filters = car.DeformablePartsMeshFilters;
-            for (int i = 0; i < filters.Count && i < originalDeformableMeshVertices.Count; i++)
+            for (int i = 0; i < filters.Count && i < savedMeshes; i++)
             {
                 var mesh = filters[i]?.Mesh;
                 if (mesh == null) continue;
-                var saved = originalDeformableMeshVertices[i];
+                var saved = car.keptUndentedVertices[i];
                 if (mesh.Vertices.Length == saved.Length) Array.Copy(saved, mesh.Vertices, saved.Length);
                 else mesh.Vertices = (Vector3[])saved.Clone();
-                var normals = originalDeformableMeshNormals[i];
+                var normals = car.keptUndentedNormals[i];
                 if (mesh.Normals.Length == normals.Length) Array.Copy(normals, mesh.Normals, normals.Length);
                 else mesh.Normals = (Vector3[])normals.Clone();
                 mesh.RecalculateBounds();
@@ -110,7 +109,8 @@ public sealed class CarCollisionDeformHandler : SpecificEntityComponentBase<CarE
                 var p = cacheContactPoints[c].Point;
                 if (!bounds.Contains(p)) continue;
                 var source = mesh.Vertices;
-                if (cacheVertices.Length < source.Length) cacheVertices = new Vector3[source.Length];
+                if (car.keptDentScratch.Length < source.Length) car.keptDentScratch = new Vector3[source.Length];
+                var cacheVertices = car.keptDentScratch;
                 Array.Copy(source, cacheVertices, source.Length);
                 bool moved = false;
                 var toWorld = t.LocalToWorldMatrix;

@@ -44,18 +44,27 @@ public sealed class CarBrakePrintHandler : SpecificEntityComponentBase<CarEntity
         var template = car?.BrakePrintFxTemplate;
         if (car != null && template != null)
         {
-            AddTrails(car.FrontWheelColliders, template);
-            AddTrails(car.RearWheelColliders, template);
+            AddTrails(car, car.FrontWheelColliders, template);
+            AddTrails(car, car.RearWheelColliders, template);
         }
         audioSource = SoundUtility.ObtainSetupAudioSource(SkidSoundId);
     }
 
-    private void AddTrails(WheelCollider[] colliders, TrailRenderer template)
+    /// <summary>The trails come from the car's kept ones (made by its first run, shown again here).</summary>
+    private void AddTrails(CarEntity car, WheelCollider[] colliders, TrailRenderer template)
     {
         for (int i = 0; i < colliders.Length; i++)
         {
             if (colliders[i] == null) continue;
-            var trail = GameObject.Instantiate(template.GameObject, template.Transform.Parent).GetComponent<TrailRenderer>()!;
+            int k = trails.Count;
+            if (k >= car.keptBrakeTrails.Count || !car.keptBrakeTrails[k].IsAlive())
+            {
+                var made = GameObject.Instantiate(template.GameObject, template.Transform.Parent).GetComponent<TrailRenderer>()!;
+                if (k < car.keptBrakeTrails.Count) car.keptBrakeTrails[k] = made;
+                else car.keptBrakeTrails.Add(made);
+            }
+            var trail = car.keptBrakeTrails[k];
+            trail.GameObject.SetActive(template.GameObject.ActiveSelf);
             trail.Emitting = false;
             trail.Clear();
             wheels.Add(colliders[i]);
@@ -66,8 +75,15 @@ public sealed class CarBrakePrintHandler : SpecificEntityComponentBase<CarEntity
     public override void OnComponentDetach()
     {
         base.OnComponentDetach();
+        // Back to the car, marks wiped and hidden until the next launch.
         for (int i = 0; i < trails.Count; i++)
-            if (trails[i].IsAlive()) EngineObject.Destroy(trails[i].GameObject);
+        {
+            var trail = trails[i];
+            if (!trail.IsAlive()) continue;
+            trail.Emitting = false;
+            trail.Clear();
+            trail.GameObject.SetActive(false);
+        }
         trails.Clear();
         wheels.Clear();
         if (audioSource != null && audioSource.IsPlaying) audioSource.Stop(0f);

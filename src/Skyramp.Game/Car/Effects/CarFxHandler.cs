@@ -71,12 +71,15 @@ public sealed class CarFxHandler : SpecificEntityComponentBase<CarEntity>
         events.Subscribe(GameEventID.OnCarCollisionStay, onCollisionStay);
         events.Subscribe(GameEventID.OnTouchDown, onTouchDown);
         events.Subscribe(GameEventID.OnPlayerPropertyUpgraded, onPropertyUpgraded);
-        var template = SpecificEntity?.FrictionFx;
-        if (template != null)
+        var car = SpecificEntity;
+        var template = car?.FrictionFx;
+        if (car != null && template != null)
         {
-            frictionFxPool = new SimpleObjectPool<ParticleSystem>(
+            // The car keeps its sparks from run to run (they are children of the car), as many as may show at once.
+            frictionFxPool = car.keptFrictionFxPool ??= new SimpleObjectPool<ParticleSystem>(
                 () => GameObject.Instantiate(template.GameObject, template.Transform.Parent).GetComponent<ParticleSystem>()!,
                 StopAndClear, StopAndClear, static p => EngineObject.Destroy(p.GameObject));
+            frictionFxPool.Prewarm((car.CarSetting ?? new CarSetting()).FrictionFxMaxCount);
         }
         tailPipeFxEnable = false;
         isNitrogenFxEnabled = false;
@@ -93,7 +96,7 @@ public sealed class CarFxHandler : SpecificEntityComponentBase<CarEntity>
         activeFrictionFxInfos.Clear();
         tempFrictionFxInfos.Clear();
         currentPhysicsStepContactPoints.Clear();
-        frictionFxPool?.Dispose();
+        frictionFxPool?.ReleaseAllObtainedObjects();
         frictionFxPool = null;
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Skyramp.Engine;
 using Skyramp.Engine.UI;
@@ -16,7 +15,8 @@ public sealed class GainCoinEvenInfos
 /// <summary>
 /// Announces the coin gains of a run on the in-run form: one stunt title at a time sliding in at the top
 /// (a repeat of the same stunt counts up its multiple), the drift text at the bottom while the drift goes
-/// on, and floating coin texts over struck obstacles. All texts are pooled.
+/// on, and floating coin texts over struck obstacles. All texts are pooled, and each text builds its
+/// animations once and replays them, so an announcement allocates nothing once the pools are warm.
 /// </summary>
 public class GainCoinInfoShowController : StaticUIElement
 {
@@ -39,7 +39,10 @@ public class GainCoinInfoShowController : StaticUIElement
     [NonSerialized] public RectTransform? floatTextParent;
     [NonSerialized] public SimpleObjectPool<FloatGainCoinText>? floatTextPool;
     [NonSerialized] public float driftTextShowTimer;
-    [NonSerialized] private Coroutine? driftRoutine;
+    [NonSerialized] private bool driftEntering;
+
+    /// <summary>Texts of each pool made when the form is built (the most a run shows at once), so a run spawns none.</summary>
+    public const int PrewarmedTexts = 4;
 
     public GainCoinText? CurrentNormalGainCoinText => currentNormalGainCoinText;
     public GainCoinText? CurrentDriftGainCoinText => currentDriftGainCoinText;
@@ -60,6 +63,7 @@ public class GainCoinInfoShowController : StaticUIElement
                     t.GameObject.SetActive(false);
                 },
                 t => GameObject.Destroy(t.GameObject));
+            gainCoinEntryPool.Prewarm(PrewarmedTexts);
         }
         if (floatTextTemplate != null)
         {
@@ -71,6 +75,7 @@ public class GainCoinInfoShowController : StaticUIElement
                 t => t.GameObject.SetActive(true),
                 t => t.Hide(),
                 t => GameObject.Destroy(t.GameObject));
+            floatTextPool.Prewarm(PrewarmedTexts);
         }
     }
 
@@ -78,8 +83,7 @@ public class GainCoinInfoShowController : StaticUIElement
     {
         base.OnClose();
         // The next run starts with no text on screen.
-        if (driftRoutine != null) StopCoroutine(driftRoutine);
-        driftRoutine = null;
+        driftEntering = false;
         gainCoinEntryPool?.ReleaseAllObtainedObjects();
         floatTextPool?.ReleaseAllObtainedObjects();
         currentNormalGainCoinText = null;
@@ -107,8 +111,7 @@ public class GainCoinInfoShowController : StaticUIElement
                 PlayShowSequence(current);
                 return;
             }
-            var leaving = current;
-            MoveTo(leaving, topExitPoint, textExitDuration, textExitEase)?.OnComplete(() => gainCoinEntryPool?.Release(leaving));
+            Leave(current, topExitPoint);
             currentNormalGainCoinText = null;
         }
         var pool = gainCoinEntryPool;
@@ -122,23 +125,60 @@ public class GainCoinInfoShowController : StaticUIElement
 
     private void PlayShowSequence(GainCoinText text)
     {
+        var seq = text.show ??= BuildShowSequence(text);
+        if (topCenterPoint != null) text.showEnter?.ChangeEnd(UIPoint.World(topCenterPoint));
+        if (topExitPoint != null) text.showExit?.ChangeEnd(UIPoint.World(topExitPoint));
+        seq.Restart();
+    }
+
+    /// <summary>Slide to the centre, stay, slide out and go back to the pool (with a sound at each slide); made once per text.</summary>
+    private Sequence BuildShowSequence(GainCoinText text)
+    {
         var root = text.RootRectTransform;
-        var seq = Tweens.Sequence();
+        var seq = new Sequence();
         seq.SetTarget(root);
-        seq.AppendCallback(() => SoundUtility.PlaySound(TextEnterSoundId));
-        if (topCenterPoint != null) seq.Append(root.TweenMove(UIPoint.World(topCenterPoint), textEnterDuration).SetEase(textEnterEase));
+        seq.AppendCallback(static () => SoundUtility.PlaySound(TextEnterSoundId));
+        if (topCenterPoint != null)
+        {
+            text.showEnter = (ValueTween<Vector3>)root.TweenMove(UIPoint.World(topCenterPoint), textEnterDuration).SetEase(textEnterEase);
+            seq.Append(text.showEnter);
+        }
         seq.AppendInterval(textShowDuration);
-        seq.AppendCallback(() => SoundUtility.PlaySound(TextExitSoundId));
-        if (topExitPoint != null) seq.Append(root.TweenMove(UIPoint.World(topExitPoint), textExitDuration).SetEase(textExitEase));
+        seq.AppendCallback(static () => SoundUtility.PlaySound(TextExitSoundId));
+        if (topExitPoint != null)
+        {
+            text.showExit = (ValueTween<Vector3>)root.TweenMove(UIPoint.World(topExitPoint), textExitDuration).SetEase(textExitEase);
+            seq.Append(text.showExit);
+        }
         seq.AppendCallback(() =>
         {
             if (currentNormalGainCoinText == text) currentNormalGainCoinText = null;
             gainCoinEntryPool?.Release(text);
         });
+        return seq;
     }
 
-    private static Tween? MoveTo(GainCoinText text, Transform? point, float duration, Ease ease) =>
-        point == null ? null : text.RootRectTransform.TweenMove(UIPoint.World(point), duration).SetEase(ease);
+    /// <summary>
+    /// Slides a text out to <paramref name="point"/> and gives it back to the pool at the end (at once without a
+    /// point): a stunt title replaced by another, or the drift text when the drift is over.
+    /// </summary>
+    private void Leave(GainCoinText text, Transform? point)
+    {
+        if (point == null)
+        {
+            gainCoinEntryPool?.Release(text);
+            return;
+        }
+        var to = UIPoint.World(point);
+        if (text.leave == null)
+        {
+            text.leave = (ValueTween<Vector3>)text.RootRectTransform.TweenMove(to, textExitDuration).SetEase(textExitEase);
+            text.leave.OnComplete(() => gainCoinEntryPool?.Release(text));
+            return;
+        }
+        text.leave.ChangeEnd(to);
+        text.leave.Restart();
+    }
 
     /// <summary>Announces or updates the drift gain: its whole metres are the coins shown.</summary>
     public void ShowDriftGainCoinEventText(float driftDistance)
@@ -151,29 +191,40 @@ public class GainCoinInfoShowController : StaticUIElement
             return;
         }
         if (gainCoinEntryPool == null) return;
-        driftRoutine = StartCoroutine(DriftRoutine(coins));
-    }
-
-    private IEnumerator DriftRoutine(int coins)
-    {
-        var text = gainCoinEntryPool!.Spawn();
+        var text = gainCoinEntryPool.Spawn();
         text.SetContent(GainCoinEvent.Drift, GetEventName(GainCoinEvent.Drift), coins);
-        if (bottomEnterPoint != null) text.RootRectTransform.Position = UIPoint.World(bottomEnterPoint);
         currentDriftGainCoinText = text;
         SoundUtility.PlaySound(TextEnterSoundId);
-        var enter = MoveTo(text, bottomCenterPoint, textEnterDuration, textEnterEase);
-        if (enter != null) yield return enter.WaitForCompletion();
-        while (driftTextShowTimer > 0)
+        var root = text.RootRectTransform;
+        if (bottomEnterPoint != null) root.Position = UIPoint.World(bottomEnterPoint);
+        driftEntering = false;
+        if (bottomCenterPoint == null) return;
+        var to = UIPoint.World(bottomCenterPoint);
+        if (text.enter == null) text.enter = (ValueTween<Vector3>)root.TweenMove(to, textEnterDuration).SetEase(textEnterEase);
+        else
         {
-            driftTextShowTimer -= Time.DeltaTime;
-            yield return null;
+            text.enter.ChangeEnd(to);
+            text.enter.Restart();
         }
+        driftEntering = true;
+    }
+
+    public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        var text = currentDriftGainCoinText;
+        if (text == null) return;
+        // The text slides in, then stays while the drift goes on (each update of it restarts the timer).
+        if (driftEntering)
+        {
+            if (text.enter != null && text.enter.IsActive && !text.enter.IsComplete) return;
+            driftEntering = false;
+        }
+        driftTextShowTimer -= Time.DeltaTime;
+        if (driftTextShowTimer > 0) return;
         SoundUtility.PlaySound(TextExitSoundId);
         currentDriftGainCoinText = null;
-        var exit = MoveTo(text, bottomExitPoint, textExitDuration, textExitEase);
-        if (exit != null) yield return exit.WaitForCompletion();
-        gainCoinEntryPool?.Release(text);
-        driftRoutine = null;
+        Leave(text, bottomExitPoint);
     }
 
     /// <summary>A floating coin text over a world position of the map.</summary>
@@ -189,7 +240,8 @@ public class GainCoinInfoShowController : StaticUIElement
         var world = canvas.ScreenToWorldPoint(new Vector2(screen.X, screen.Y));
         var local = parent.WorldToLocal(new Vector2(world.X, world.Y));
         var text = pool.Spawn();
-        text.Show(coinCount, local, () => pool.Release(text));
+        text.finished ??= () => pool.Release(text);
+        text.Show(coinCount, local);
     }
 }
 
@@ -202,6 +254,10 @@ public class GainCoinText : MonoBehaviour
     [NonSerialized] private GainCoinEvent currentGainCoinEvent;
     [NonSerialized] public int currentCoinCount;
     [NonSerialized] public int currentMultiple = 1;
+    // Its animations, made on first use and replayed (see GainCoinInfoShowController).
+    [NonSerialized] internal Sequence? show;
+    [NonSerialized] internal ValueTween<Vector3>? showEnter, showExit, enter, leave;
+    [NonSerialized] private Tween? punch;
 
     public RectTransform RootRectTransform => rootRectTransform ??= (RectTransform)Transform;
     public GainCoinEvent CurrentGainCoinEvent => currentGainCoinEvent;
@@ -219,11 +275,19 @@ public class GainCoinText : MonoBehaviour
     {
         currentMultiple++;
         if (coinCountText == null) return;
-        coinCountText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} X{1}", currentCoinCount, currentMultiple);
+        // "{count} X{multiple}", written without a string.
+        Span<char> buffer = stackalloc char[32];
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        currentCoinCount.TryFormat(buffer, out int n, default, inv);
+        buffer[n++] = ' ';
+        buffer[n++] = 'X';
+        currentMultiple.TryFormat(buffer[n..], out int m, default, inv);
+        coinCountText.SetText(buffer[..(n + m)]);
         var t = coinCountText.Transform;
         Tweens.Kill(t);
         t.LocalScale = Vector3.One;
-        t.TweenPunchScale(new Vector3(0.1f), 0.4f, 1, 1f);
+        if (punch == null) punch = t.TweenPunchScale(new Vector3(0.1f), 0.4f, 1, 1f);
+        else punch.Restart();
     }
 
     public void UpdateCoinCount(int count)
@@ -242,35 +306,42 @@ public class FloatGainCoinText : MonoBehaviour
     public float floatUpDistance = 100;
     [NonSerialized] private RectTransform? rectTransform;
     [NonSerialized] private Sequence? animationSequence;
+    [NonSerialized] private ValueTween<float>? rise;
+
+    /// <summary>Run when a float has faded out (the pool's release); set once by the owner.</summary>
+    [NonSerialized] public Action? finished;
 
     public RectTransform RectTransform => rectTransform ??= (RectTransform)Transform;
 
     protected override void Awake() => rectTransform = Transform as RectTransform;
 
-    public void Show(int coinCount, Vector2 startAnchoredPosition, Action? onComplete)
+    /// <summary>Floats up from <paramref name="startAnchoredPosition"/> and fades; its animation is made once and replayed.</summary>
+    public void Show(int coinCount, Vector2 startAnchoredPosition)
     {
         animationSequence?.Kill();
         GameObject.SetActive(true);
-        if (gainCoinCountText != null) gainCoinCountText.Value = "+" + NumberText.Int(coinCount);
+        gainCoinCountText?.SetNumber(coinCount, "+", default);
         var rt = RectTransform;
         rt.AnchoredPosition = startAnchoredPosition;
         if (canvasGroup != null) canvasGroup.Alpha = 1;
-        var seq = Tweens.Sequence();
-        seq.Append(Tweens.To(() => rt.AnchoredPosition.Y, y => rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, y),
-            startAnchoredPosition.Y + floatUpDistance, floatDuration).SetEase(Ease.OutCubic));
-        if (canvasGroup != null) seq.Join(canvasGroup.TweenFade(0f, floatDuration).SetEase(Ease.InCubic));
-        seq.OnComplete(() =>
+        float top = startAnchoredPosition.Y + floatUpDistance;
+        if (animationSequence == null)
         {
-            animationSequence = null;
-            onComplete?.Invoke();
-        });
-        animationSequence = seq;
+            var seq = new Sequence();
+            rise = Tweens.To(() => rt.AnchoredPosition.Y, y => rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, y), top, floatDuration);
+            rise.SetEase(Ease.OutCubic);
+            seq.Append(rise);
+            if (canvasGroup != null) seq.Join(canvasGroup.TweenFade(0f, floatDuration).SetEase(Ease.InCubic));
+            seq.OnComplete(() => finished?.Invoke());
+            animationSequence = seq;
+        }
+        else rise?.ChangeEnd(top);
+        animationSequence.Restart();
     }
 
     public void Hide()
     {
         animationSequence?.Kill();
-        animationSequence = null;
         GameObject.SetActive(false);
     }
 }

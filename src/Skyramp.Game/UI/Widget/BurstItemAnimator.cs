@@ -8,13 +8,23 @@ namespace Skyramp.Game;
 /// <summary>
 /// Flies a burst of copies of an image along random cubic curves from a start point to an end point (the
 /// coins flying into the coin counter). A plain object; its routine runs on the shared routine host.
-/// Positions are UI world positions.
+/// Positions are UI world positions. Each pooled item keeps its flight (its path and tween, made on its first
+/// flight and restarted on the next), so an item sent off allocates nothing.
 /// </summary>
 public sealed class BurstItemAnimator
 {
     private readonly RectTransform itemTemplate;
-    private readonly SimpleObjectPool<RectTransform> itemPool;
-    private readonly List<RectTransform> inFlight = new();
+    private readonly SimpleObjectPool<Flight> itemPool;
+    private readonly List<Flight> inFlight = new();
+    private Action? onEachItemMoveComplete;
+
+    /// <summary>A pooled item with its path (two control points and the end) and the tween that flies it.</summary>
+    private sealed class Flight(RectTransform item)
+    {
+        public readonly RectTransform item = item;
+        public readonly Vector3[] points = new Vector3[3];
+        public Tween? tween;
+    }
     private bool isAnimationComplete = true;
     private Action? onAnimationComplete;
     private Coroutine? cor;
@@ -23,15 +33,15 @@ public sealed class BurstItemAnimator
     {
         this.itemTemplate = itemTemplate;
         itemTemplate.GameObject.SetActive(false);
-        itemPool = new SimpleObjectPool<RectTransform>(
-            () => CopyTemplate(itemTemplate),
-            static item => item.GameObject.SetActive(true),
-            static item =>
+        itemPool = new SimpleObjectPool<Flight>(
+            () => new Flight(CopyTemplate(itemTemplate)),
+            static f => f.item.GameObject.SetActive(true),
+            static f =>
             {
-                Tweens.Kill(item);
-                item.GameObject.SetActive(false);
+                Tweens.Kill(f.item);
+                f.item.GameObject.SetActive(false);
             },
-            static item => EngineObject.Destroy(item.GameObject));
+            static f => EngineObject.Destroy(f.item.GameObject));
     }
 
     public bool IsAnimationComplete => isAnimationComplete;
@@ -64,15 +74,11 @@ public sealed class BurstItemAnimator
             var p3 = endPosition + new Vector3(e.X, e.Y, 0);
             var p2 = p3 + TurnedUp(GameRandom.Range(0f, 360f)) * endControlPointRange;
 
-            var item = itemPool.Spawn();
-            inFlight.Add(item);
-            item.Position = p0;
-            item.TweenPath(new[] { p1, p2, p3 }, eachBurstAnimTime).SetEase(Ease.InOutCubic).OnComplete(() =>
-            {
-                if (!inFlight.Remove(item)) return;
-                itemPool.Release(item);
-                onEachItemMoveComplete?.Invoke();
-            });
+            var flight = itemPool.Spawn();
+            inFlight.Add(flight);
+            flight.item.Position = p0;
+            this.onEachItemMoveComplete = onEachItemMoveComplete;
+            Fly(flight, p1, p2, p3, eachBurstAnimTime);
             if (i < spawnCount - 1) yield return interval;
         }
         yield return new WaitForSeconds(eachBurstAnimTime);
@@ -81,6 +87,24 @@ public sealed class BurstItemAnimator
         onAnimationComplete = null;
         cor = null;
         done?.Invoke();
+    }
+
+    private void Fly(Flight flight, Vector3 c1, Vector3 c2, Vector3 end, float duration)
+    {
+        flight.points[0] = c1;
+        flight.points[1] = c2;
+        flight.points[2] = end;
+        if (flight.tween != null && flight.tween.Duration == duration)
+        {
+            flight.tween.Restart();
+            return;
+        }
+        flight.tween = flight.item.TweenPath(flight.points, duration).SetEase(Ease.InOutCubic).OnComplete(() =>
+        {
+            if (!inFlight.Remove(flight)) return;
+            itemPool.Release(flight);
+            this.onEachItemMoveComplete?.Invoke();
+        });
     }
 
     private static Vector3 TurnedUp(float degrees)
