@@ -156,6 +156,7 @@ using (host)
         timer.EffectsOff = Environment.GetEnvironmentVariable("SKYRAMP_FX") == "off";
     }
     else if (options.BenchFrames > 0) Skyramp.Demo.FrameTimer.Attach(options.BenchFrames);
+    if (options.BenchFrames > 0) Skyramp.Demo.FirstFrameClock.Attach();
     if (options.FormTest) FormTestMode.Start();
     int collectedRuns = 0;
     CareerPlayer? career = null;

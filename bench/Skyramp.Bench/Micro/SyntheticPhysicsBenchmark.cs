@@ -1,51 +1,40 @@
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Skyramp.Engine;
 
-namespace Skyramp.Bench;
+namespace Skyramp.Bench.Micro;
 
 /// <summary>
-/// The physics step for a four-wheeled car lapping a circle on a 20,000-triangle static mesh (rolling ground)
-/// with 300 small dynamic boxes in ten piles. Median step time and bytes allocated per step, measured over 3000
-/// steps after three warm-up laps (single-threaded deterministic solve, 2 substeps).
-/// Measured on the 15-core build machine while other jobs ran (load about 10), Release:
-///   physics-step (piles asleep beside the track)   median 126-127 us, p99 170-180 us, 0 B per step
-///   physics-step-plough (car scatters the piles)   median 135-141 us, p99 430-450 us, 5-6 B per step on average,
-///                                                  all inside the solver's island bookkeeping when new piles wake
-///   physics-step-awake (no box ever sleeps)        median 3.6-3.7 ms, p99 5.4-5.5 ms, 0 B per step
-/// (The harness itself adds about 0.01 B per sample.)
+/// The physics step of a synthetic world: a four-wheeled car lapping a circle on a 20,000-triangle rolling
+/// ground with 300 small boxes in ten piles, which stand asleep beside the circle (Cruise), stand on it so
+/// the car ploughs through and scatters them lap after lap (Plough), or never sleep (Awake, the worst case).
+/// Three laps are driven first (pools and contact caches grow there).
 /// </summary>
-public static class PhysicsBench
+public class SyntheticPhysicsBenchmark
 {
     private const int Cells = 100; // 100 x 100 cells, two triangles each
     private const int DebrisLayer = 9;
     private const int WheelLayer = 10;
 
-    private enum Scene { Cruise, Plough, Awake }
+    public enum Piles { Cruise, Plough, Awake }
 
-    /// <summary>Steady state: the piles stand (asleep) beside the car's circle.</summary>
-    [Bench("physics-step")]
-    public static BenchResult Run() => RunScene(Scene.Cruise);
+    private HeadlessHost? host;
+    private Car? car;
+    private FrameThreadBytes.Counter? bytes;
 
-    /// <summary>The piles stand on the circle: every lap the car ploughs through them and scatters them further.</summary>
-    [Bench("physics-step-plough")]
-    public static BenchResult RunPlough() => RunScene(Scene.Plough);
+    [Params(Piles.Cruise, Piles.Plough, Piles.Awake)]
+    public Piles Scene { get; set; }
 
-    /// <summary>Piles on the circle and no box ever sleeps (the worst case).</summary>
-    [Bench("physics-step-awake")]
-    public static BenchResult RunAwake() => RunScene(Scene.Awake);
-
-    private static BenchResult RunScene(Scene scene)
+    [GlobalSetup]
+    public void Setup()
     {
-        bool awake = scene == Scene.Awake;
-        var dir = Path.Combine(Path.GetTempPath(), "skyramp-bench-" + Environment.ProcessId);
-        using var host = new HeadlessHost(new HostOptions { DataDir = dir, LogToFile = false });
-        Log.ToConsole = false;
+        host = MicroBenchmarks.Host("micro-synthetic");
         // The chassis ploughs through the boxes; the wheel rays pass over them (as the game's debris layer does).
         Skyramp.Engine.Physics.IgnoreLayerCollision(WheelLayer, DebrisLayer);
         var ground = new GameObject("Ground");
         ground.AddComponent<MeshCollider>().Mesh = RollingMesh(160f, Cells);
         // Ten piles of 30 boxes on the car's circle (radius about 20 m), or 8 m outside it.
-        float pileRadius = scene == Scene.Cruise ? 28f : 19f;
+        float pileRadius = Scene == Piles.Cruise ? 28f : 19f;
         for (int i = 0; i < 300; i++)
         {
             int pile = i / 30, k = i % 30;
@@ -56,28 +45,35 @@ public static class PhysicsBench
             go.AddComponent<BoxCollider>().Size = new Vector3(0.4f);
             var rb = go.AddComponent<Rigidbody>();
             rb.Mass = 8f;
-            rb.NeverSleep = awake;
+            rb.NeverSleep = Scene == Piles.Awake;
         }
-        var car = BuildCar(new Vector3(0f, 1.2f, 0f));
-        var physics = host.Physics;
-        var boxes = new List<Rigidbody>();
-        host.World.FindObjectsOfType(boxes);
-        int awakeCount() { int n = 0; foreach (var b in boxes) if (!b.IsSleeping) n++; return n; }
-        void Step()
-        {
-            // Throttle up to 7 m/s and a fixed steer: the car laps a circle of about 20 m radius.
-            float throttle = car.Body.Velocity.Length() < 7f ? 400f : 0f;
-            car.Wheels[2].MotorTorque = throttle;
-            car.Wheels[3].MotorTorque = throttle;
-            car.Wheels[0].SteerAngle = 8f;
-            car.Wheels[1].SteerAngle = 8f;
-            physics.Step(Time.FixedDeltaTime);
-        }
-        for (int i = 0; i < 3000; i++) Step(); // settle, then three laps (pools and contact caches grow here)
-        var r = BenchResult.Measure(3000, Step);
-        Log.ToConsole = true;
-        return r with { Extra = $"{physics.BodyCount} bodies, {Cells * Cells * 2} triangles, {awakeCount()} boxes awake at the end, car at {car.Body.Velocity.Length():0.0} m/s, {car.Wheels.Count(w => w.IsGrounded)} wheels down" };
+        car = BuildCar(new Vector3(0f, 1.2f, 0f));
+        for (int i = 0; i < 3000; i++) Drive();
+        bytes = FrameThreadBytes.For(nameof(SyntheticPhysicsBenchmark), nameof(Step), Scene);
     }
+
+    [Benchmark]
+    public void Step()
+    {
+        bytes!.Begin();
+        Drive();
+        bytes.End();
+    }
+
+    private void Drive()
+    {
+        // Throttle up to 7 m/s and a fixed steer: the car laps a circle of about 20 m radius.
+        var c = car!;
+        float throttle = c.Body.Velocity.Length() < 7f ? 400f : 0f;
+        c.Wheels[2].MotorTorque = throttle;
+        c.Wheels[3].MotorTorque = throttle;
+        c.Wheels[0].SteerAngle = 8f;
+        c.Wheels[1].SteerAngle = 8f;
+        host!.Physics.Step(Time.FixedDeltaTime);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host?.Dispose();
 
     private static Mesh RollingMesh(float size, int cells)
     {
