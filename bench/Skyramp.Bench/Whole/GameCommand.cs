@@ -3,9 +3,9 @@ using System.Globalization;
 namespace Skyramp.Bench.Whole;
 
 /// <summary>What <c>game</c> was asked to measure.</summary>
-public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bool Window, bool Sites, bool Stages)
+public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bool Window, bool Sites, bool Stages, string? Executable = null)
 {
-    public const string Usage = "game [MAP ...] [--fresh N] [--no-window] [--sites] [--stages]   (maps 1 to the last map; all when none is named)";
+    public const string Usage = "game [MAP ...] [--fresh N] [--exe PATH] [--no-window] [--sites] [--stages]   (maps 1 to the last map; all when none is named)";
 
     /// <exception cref="ArgumentException">an unknown option, a map out of range, a bad count</exception>
     public static GameOptions Parse(IReadOnlyList<string> args, int mapCount)
@@ -13,6 +13,7 @@ public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bo
         var maps = new List<int>();
         int fresh = 3;
         bool window = true, sites = false, stages = false;
+        string? executable = null;
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -25,6 +26,10 @@ public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bo
                     if (i + 1 >= args.Count || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out fresh) || fresh < 1)
                         throw new ArgumentException("--fresh needs a count of processes of 1 or more");
                     break;
+                case "--exe":
+                    if (i + 1 >= args.Count) throw new ArgumentException("--exe needs the path of a game executable (a published build's Skyramp)");
+                    executable = Path.GetFullPath(args[++i]);
+                    break;
                 default:
                     if (!int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out int map))
                         throw new ArgumentException($"'{a}' is neither a map number nor an option");
@@ -34,7 +39,7 @@ public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bo
             }
         }
         if (maps.Count == 0) maps.AddRange(Enumerable.Range(1, mapCount));
-        return new GameOptions(maps, fresh, window, sites, stages);
+        return new GameOptions(maps, fresh, window, sites, stages, executable);
     }
 }
 
@@ -55,6 +60,7 @@ public static class GameCommand
         try
         {
             options = GameOptions.Parse(args, MapCount());
+            if (options.Executable != null) GameProcess.Use(options.Executable);
             executable = GameProcess.Executable;
         }
         catch (Exception e) when (e is ArgumentException or IOException or InvalidDataException)

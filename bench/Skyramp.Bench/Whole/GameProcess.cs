@@ -14,10 +14,21 @@ public sealed record ProcessOutput(int ExitCode, string Stdout, string Stderr, d
 /// </summary>
 public static class GameProcess
 {
+    private static string? chosen;
+
+    /// <summary>Starts <paramref name="path"/> instead of the build beside the benchmark (a published build, say).</summary>
+    /// <exception cref="FileNotFoundException">nothing is there</exception>
+    public static void Use(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"no game executable at {path}");
+        chosen = path;
+    }
+
     public static string Executable
     {
         get
         {
+            if (chosen != null) return chosen;
             var path = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Skyramp.exe" : "Skyramp");
             if (!File.Exists(path)) throw new FileNotFoundException($"the game executable is not built beside the benchmark: {path}");
             return path;

@@ -55,6 +55,7 @@ public class BenchReadoutTests
     [InlineData("--fresh 0", "--fresh needs")]
     [InlineData("1 --fresh", "--fresh needs")]
     [InlineData("--windowed", "'--windowed' is neither")]
+    [InlineData("1 --exe", "--exe needs")]
     public void Options_RefuseWhatTheyCannotMeasure(string args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args.Split(' '), 12));
