@@ -227,18 +227,7 @@ public class MainForm : UIFormLogic
         if (group == null || to == null) return;
         if (group is RectTransform rt) rt.Layout();
         if (from != null) group.Position = LaidOutPosition(from);
-        var end = LaidOutPosition(to);
-        ref var slide = ref groupSlides[slot];
-        if (slide == null)
-        {
-            slide = Tweens.To(() => group.Position, v => group.Position = v, end, duration);
-            slide.SetTarget(group);
-        }
-        else
-        {
-            slide.ChangeEnd(end);
-            slide.Restart();
-        }
+        group.ReplayMove(ref groupSlides[slot], LaidOutPosition(to), duration);
     }
 
     /// <summary>The world position of a point after laying out its rectangle (a freshly opened form may not be laid out yet).</summary>
