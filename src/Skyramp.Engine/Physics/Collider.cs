@@ -320,7 +320,7 @@ public class MeshCollider : Collider
                 warnedConcave = true;
                 Log.Warning($"MeshCollider on '{Name}': a non-convex mesh on a moving body is simulated as its convex hull");
             }
-            into.Add(new ColliderHullShape(this, HullPoints(verts, pos, rot, scale)));
+            into.Add(new ColliderHullShape(this, HullPoints(m, pos, rot, scale)));
             return;
         }
         var tris = m.Triangles;
@@ -343,17 +343,53 @@ public class MeshCollider : Collider
         for (int i = 0; i < tm.Indices.Length; i++) into.Add(new ColliderTriangleShape(this, tm, i));
     }
 
-    private static JVector[] HullPoints(Vector3[] verts, Vector3 pos, Quaternion rot, Vector3 scale)
+    /// <summary>
+    /// Hulls made before, by the mesh state and pose they were made for: a part that falls off again in a later run,
+    /// or a body rebuilt with the same parts, takes its points from here instead of sorting the mesh again.
+    /// </summary>
+    private readonly HullEntry[] hulls = new HullEntry[HullCacheSize];
+    private int nextHull;
+    private const int HullCacheSize = 4;
+
+    private struct HullEntry
     {
+        public Mesh? Mesh;
+        public int Version;
+        public Vector3 Pos, Scale;
+        public Quaternion Rot;
+        public VertexSupportMap? Points;
+    }
+
+    /// <summary>Work lists of the hull build, kept per thread (tests may build worlds side by side).</summary>
+    [ThreadStatic] private static HashSet<Vector3>? seenScratch;
+    [ThreadStatic] private static List<Vector3>? uniqueScratch;
+    [ThreadStatic] private static JVector[]? pointScratch;
+
+    private VertexSupportMap HullPoints(Mesh m, Vector3 pos, Quaternion rot, Vector3 scale)
+    {
+        for (int i = 0; i < hulls.Length; i++)
+        {
+            ref var h = ref hulls[i];
+            if (h.Points is { } cached && h.Mesh == m && h.Version == m.Version && h.Pos == pos && h.Rot == rot && h.Scale == scale) return cached;
+        }
         // Distinct points only, then an even subset if there are too many.
-        var unique = new List<Vector3>(Math.Min(verts.Length, 1024));
-        var seen = new HashSet<Vector3>();
+        var verts = m.Vertices;
+        var seen = seenScratch ??= new HashSet<Vector3>();
+        var unique = uniqueScratch ??= new List<Vector3>();
+        seen.Clear();
+        unique.Clear();
         for (int i = 0; i < verts.Length; i++)
             if (seen.Add(verts[i])) unique.Add(verts[i]);
         int step = unique.Count > MaxHullPoints ? (int)MathF.Ceiling(unique.Count / (float)MaxHullPoints) : 1;
-        var pts = new List<JVector>(unique.Count / step + 1);
-        for (int i = 0; i < unique.Count; i += step) pts.Add(pos + Vector3.Transform(unique[i] * scale, rot));
-        return pts.ToArray();
+        int count = (unique.Count + step - 1) / step;
+        if (pointScratch == null || pointScratch.Length < count) pointScratch = new JVector[Math.Max(count, 64)];
+        var pts = pointScratch;
+        int n = 0;
+        for (int i = 0; i < unique.Count; i += step) pts[n++] = pos + Vector3.Transform(unique[i] * scale, rot);
+        var map = new VertexSupportMap(new ReadOnlySpan<JVector>(pts, 0, n));
+        hulls[nextHull] = new HullEntry { Mesh = m, Version = m.Version, Pos = pos, Rot = rot, Scale = scale, Points = map };
+        nextHull = (nextHull + 1) % hulls.Length;
+        return map;
     }
 
     internal override void GetVolume(Vector3 scale, out float volume, out Vector3 c)

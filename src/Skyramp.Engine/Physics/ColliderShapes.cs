@@ -22,8 +22,8 @@ internal sealed class ColliderTransformedShape(Collider owner, RigidBodyShape in
     public Collider Owner { get; } = owner;
 }
 
-/// <summary>The convex hull of a mesh's points, already in the body frame.</summary>
-internal sealed class ColliderHullShape(Collider owner, JVector[] points) : PointCloudShape(points), IColliderShape
+/// <summary>The convex hull of a mesh's points, already in the body frame (the points may be shared with other hull shapes).</summary>
+internal sealed class ColliderHullShape(Collider owner, VertexSupportMap points) : PointCloudShape(points), IColliderShape
 {
     public Collider Owner { get; } = owner;
 }

@@ -8,6 +8,26 @@ public static class TransformTweens
     public static Tween TweenMove(this Transform t, Vector3 to, float duration) =>
         Tweens.To(() => t.Position, v => t.Position = v, to, duration).SetTarget(t);
 
+    /// <summary>
+    /// A move of <paramref name="t"/> to <paramref name="to"/> kept in <paramref name="kept"/>: made at the first
+    /// call, restarted towards the new end at the next (from wherever the transform is then), so a move that plays
+    /// over and over allocates once. One kept move belongs to one transform; its duration is the first call's.
+    /// </summary>
+    public static ValueTween<Vector3> ReplayMove(this Transform t, ref ValueTween<Vector3>? kept, Vector3 to, float duration)
+    {
+        if (kept == null)
+        {
+            kept = Tweens.To(() => t.Position, v => t.Position = v, to, duration);
+            kept.SetTarget(t);
+        }
+        else
+        {
+            kept.ChangeEnd(to);
+            kept.Restart();
+        }
+        return kept;
+    }
+
     public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration) =>
         Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, to, duration).SetTarget(t);
 

@@ -25,6 +25,11 @@ public partial class GameDataSystem
     public static void Scramble(byte[]? data, byte[]? code, int length)
     {
         if (data == null) return;
+        Scramble(data.AsSpan(), code, length);
+    }
+
+    private static void Scramble(Span<byte> data, byte[]? code, int length)
+    {
         if (code == null) throw new ArgumentException("Code is invalid.", nameof(code));
         if (code.Length == 0) throw new ArgumentException("Code length is invalid.", nameof(code));
         if (length < 0 || length > data.Length) length = data.Length;
@@ -118,12 +123,20 @@ public partial class GameDataSystem
     }
 
     /// <summary>The bytes a save of <paramref name="data"/> writes.</summary>
-    internal static byte[] Encode(PersistenceData data, byte[]? code)
+    internal static byte[] Encode(PersistenceData data, byte[]? code) => Encode(new MemoryStream(), data, code).ToArray();
+
+    /// <summary>Writes the bytes of a save of <paramref name="data"/> into <paramref name="buffer"/> (emptied first) and returns them.</summary>
+    private static Span<byte> Encode(MemoryStream buffer, PersistenceData data, byte[]? code)
     {
-        var bytes = Utf8NoBom.GetBytes(JsonSerializer.Serialize(data, FieldJson.Lenient));
+        buffer.SetLength(0);
+        JsonSerializer.Serialize(buffer, data, FieldJson.Lenient);
+        var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
         if (code != null) Scramble(bytes, code, EncryptionLength);
         return bytes;
     }
+
+    // The save's bytes are made here every time: the buffer grows to the save's size once.
+    private readonly MemoryStream saveBuffer = new();
 
     private void KeepAside(string fault)
     {
@@ -157,7 +170,7 @@ public partial class GameDataSystem
             Log.Warning($"{saveFilePath}: not saved, the unreadable save there is kept");
             return false;
         }
-        var bytes = Encode(persistenceData, Application.IsEditor ? null : encryptionBytes);
+        var bytes = Encode(saveBuffer, persistenceData, Application.IsEditor ? null : encryptionBytes);
         string? error = null;
         for (int attempt = 0; attempt < SaveAttempts; attempt++)
         {

@@ -5,7 +5,8 @@ namespace Skyramp.Game;
 
 /// <summary>
 /// Turns the stunts and collisions of one run into coins: each gain is added to the run's total and
-/// announced by the in-run form's gain display. Lives from the jump-out to the next restart.
+/// announced by the in-run form's gain display. Lives from the jump-out to the next restart; the run flow
+/// adds the same instance again in the next run, and adding it starts its run afresh.
 /// </summary>
 public class InGameCoinGainSystem : SystemBase
 {
@@ -49,6 +50,8 @@ public class InGameCoinGainSystem : SystemBase
         events.Subscribe(GameEventID.OnCarJumpOut, onJumpOut);
         events.Subscribe(GameEventID.OnCarStopped, onStopped);
         events.Subscribe(GameEventID.OnCarCollisionEnter, onCollision);
+        currentInGameCoinGain = 0;
+        isFirstLandCoinGained = false;
         gainCoinFlagObjectSet.Clear();
         gains.Clear();
     }

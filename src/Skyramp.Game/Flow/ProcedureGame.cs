@@ -253,7 +253,7 @@ public partial class ProcedureGame : ProcedureBase
                 CurrentGameStatus = GameStatus.CarJumpOut;
                 if (LocalPlayerCar != null) CarLoadout.EquipForFlight(LocalPlayerCar);
                 SystemEntry.AddSystem(new CheckGameEndSystem());
-                SystemEntry.AddSystem(new InGameCoinGainSystem());
+                SystemEntry.AddSystem(coinGainSystem);
                 break;
             case GameTriggerType.EnableNitrogen:
                 var car = LocalPlayerCar;
@@ -276,6 +276,9 @@ public partial class ProcedureGame : ProcedureBase
         if (run != runSerial) return;
         GameFramework.Event.Fire(this, OnCarStoppedEventArgs.Create());
     }
+
+    // Each run's coins; kept across runs (with its list of gains), added again at each launch.
+    private readonly InGameCoinGainSystem coinGainSystem = new();
 
     // Bumped at every restart, so a delayed step of one run can tell that a new run began.
     private int runSerial;

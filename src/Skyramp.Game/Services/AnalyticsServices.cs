@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Skyramp.Engine;
@@ -109,17 +110,38 @@ public sealed class AppEventsService
 /// One analytics file in the data folder. Each event is one line appended to it; before a line would take
 /// it past <see cref="MaxBytes"/> the file becomes NAME.1 (replacing the older one) and a new file starts.
 /// A file that is a link is never written through; a write that fails is logged once and the game goes on.
+/// The line is written into a buffer the file keeps, so an event costs no garbage beyond its parameters.
 /// </summary>
 public sealed class AnalyticsEventFile
 {
     public const long MaxBytes = 256 * 1024;
 
     private bool reportedFault;
+    private readonly ArrayBufferWriter<byte> line = new(256);
+    private Utf8JsonWriter? writer;
+    private string? pathFolder, path;
+    private FileInfo? info;
 
     public AnalyticsEventFile(string fileName) => FileName = fileName;
 
     public string FileName { get; }
-    public string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+
+    /// <summary>The file in the current data folder (the folder is read each time: a test host may move it).</summary>
+    public string FilePath
+    {
+        get
+        {
+            var folder = Application.PersistentDataPath;
+            if (path == null || !ReferenceEquals(folder, pathFolder))
+            {
+                pathFolder = folder;
+                path = Path.Combine(folder, FileName);
+                info = null;
+            }
+            return path;
+        }
+    }
+
     public string RotatedPath => FilePath + ".1";
 
     /// <summary>Lines written by this run.</summary>
@@ -127,42 +149,55 @@ public sealed class AnalyticsEventFile
 
     public void Append<T>(string eventName, IEnumerable<KeyValuePair<string, T>> parameters, float? valueToSum = null)
     {
-        var line = Line(CommonUtility.UtcNow, eventName, parameters, valueToSum);
-        var path = FilePath;
+        line.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(line);
+        else writer.Reset(line);
+        Write(writer, CommonUtility.UtcNow, eventName, parameters, valueToSum);
+        line.Write("\n"u8);
+        var bytes = line.WrittenSpan;
+        var file = FilePath;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var info = new FileInfo(path);
+            if (info == null) info = new FileInfo(file);
+            else info.Refresh();
+            if (!info.Exists) Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             if (info.LinkTarget != null) throw new IOException("it is a link; analytics are never written through links");
-            if (info.Exists && info.Length + line.Length > MaxBytes) File.Move(path, RotatedPath, overwrite: true);
-            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
-                stream.Write(line);
+            if (info.Exists && info.Length + bytes.Length > MaxBytes) File.Move(file, RotatedPath, overwrite: true);
+            using (var handle = File.OpenHandle(file, FileMode.Append, FileAccess.Write, FileShare.Read))
+                RandomAccess.Write(handle, bytes, RandomAccess.GetLength(handle));
             Written++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (reportedFault) return;
             reportedFault = true;
-            Log.Error($"{path}: analytics events cannot be written ({e.Message}); later events of this run are dropped silently after this message");
+            Log.Error($"{file}: analytics events cannot be written ({e.Message}); later events of this run are dropped silently after this message");
         }
     }
 
     /// <summary>The line of one event, newline included.</summary>
     public static byte[] Line<T>(double time, string eventName, IEnumerable<KeyValuePair<string, T>> parameters, float? valueToSum = null)
     {
-        using var buffer = new MemoryStream(256);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("time", (long)time);
-            w.WriteString("event", eventName);
-            if (valueToSum is { } v) w.WriteNumber("valueToSum", v);
-            w.WriteStartObject("params");
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer)) Write(w, time, eventName, parameters, valueToSum);
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void Write<T>(Utf8JsonWriter w, double time, string eventName, IEnumerable<KeyValuePair<string, T>> parameters, float? valueToSum)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("time", (long)time);
+        w.WriteString("event", eventName);
+        if (valueToSum is { } v) w.WriteNumber("valueToSum", v);
+        w.WriteStartObject("params");
+        // A dictionary is walked with its own enumerator (the interface's would be boxed).
+        if (parameters is Dictionary<string, T> d)
+            foreach (var kv in d) w.WriteString(kv.Key, Convert.ToString(kv.Value, CultureInfo.InvariantCulture));
+        else
             foreach (var kv in parameters) w.WriteString(kv.Key, Convert.ToString(kv.Value, CultureInfo.InvariantCulture));
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
     }
 }

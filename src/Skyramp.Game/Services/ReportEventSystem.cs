@@ -57,13 +57,19 @@ public class ReportEventSystem : SystemBase
 
     public Dictionary<string, string> CreateDefaultAppflyersEventValue()
     {
+        var values = new Dictionary<string, string>();
+        FillDefaults(values);
+        return values;
+    }
+
+    /// <summary>Clears <paramref name="values"/> and puts the defaults every event leads with.</summary>
+    private static void FillDefaults(Dictionary<string, string> values)
+    {
         var data = GameDataSystem.Get() ?? throw new GameLogicException("ReportEventSystem 需要 GameDataSystem");
-        return new Dictionary<string, string>
-        {
-            [ReportParameterName.TotalGameTime] = string.Format(Inv, "{0},{1}", data.GameLaunchTimes, data.TotalGameTime),
-            [ReportParameterName.DeviceId] = DeviceUniqueIdentifier,
-            [ReportParameterName.Version] = AppVersion,
-        };
+        values.Clear();
+        values[ReportParameterName.TotalGameTime] = string.Format(Inv, "{0},{1}", data.GameLaunchTimes, data.TotalGameTime);
+        values[ReportParameterName.DeviceId] = DeviceUniqueIdentifier;
+        values[ReportParameterName.Version] = AppVersion;
     }
 
     public Dictionary<string, object> CreateDefaultFacebookEventValue()
@@ -114,15 +120,19 @@ public class ReportEventSystem : SystemBase
 
     private static string Int(int v) => v.ToString(Inv);
 
+    // Kept and refilled for every event: the services write the line before they return and keep nothing.
+    private readonly Dictionary<string, string> attributionValues = new();
+    private readonly Dictionary<string, object> appEventValues = new();
+
     /// <summary>Sends the event to both services, each with its own map: the defaults, then the extras in order.</summary>
     private void Report(string eventName, params (string key, string value)[] extra)
     {
-        var appsflyer = CreateDefaultAppflyersEventValue();
-        foreach (var (key, value) in extra) appsflyer[key] = value;
-        AnalyticsServices.Attribution.SendEvent(eventName, appsflyer);
+        FillDefaults(attributionValues);
+        foreach (var (key, value) in extra) attributionValues[key] = value;
+        AnalyticsServices.Attribution.SendEvent(eventName, attributionValues);
 
-        var facebook = CreateDefaultFacebookEventValue();
-        foreach (var (key, value) in extra) facebook[key] = value;
-        AnalyticsServices.AppEvents.LogAppEvent(eventName, null, facebook);
+        appEventValues.Clear();
+        foreach (var kv in attributionValues) appEventValues.Add(kv.Key, kv.Value);
+        AnalyticsServices.AppEvents.LogAppEvent(eventName, null, appEventValues);
     }
 }

@@ -10,20 +10,28 @@ namespace Skyramp.Tests.Performance;
 /// <summary>
 /// The built-in player's second run, frame by frame through the shipped game, the first run having warmed
 /// every pool. A frame of the settled ready screen allocates nothing. From the ready screen's first frame
-/// through the touch to the restart a frame allocates at most <see cref="FrameBudget"/> bytes (what is left:
-/// the physics step's contact records, 32 B on some stunt, trigger and coin frames), and a frame of a run
-/// event at most <see cref="EventFrameBudget"/>: the run moves to its next phase, the evaluation is asked for
-/// or opens, the save is written (the run's systems and car components, the flow's awaited steps, the
-/// analytics lines, the save's text). Frames where parts leave the car (and the next) are not checked: each
-/// part becomes a physics body of its own there. A form opened or rebuilt, a popup, a dent, a skid trail or a
-/// spark made anew costs more and fails the test, and so do <see cref="LongestAllocatingStretch"/> allocating
-/// frames in a row while driving or flying, and a run over <see cref="RunBudget"/> bytes in all.
+/// through the touch to the restart, outside the physics step a frame allocates at most
+/// <see cref="FrameBudget"/> bytes (what is left: a stunt's or an obstacle's coin popup, a sheep's panel, the
+/// coin counter's change, the evaluation form's pop-ins) and a frame of a run event at most
+/// <see cref="EventFrameBudget"/>: the run moves to its next phase, the evaluation is asked for or opens, the
+/// save is written, the restart's last steps run in the ready screen's first half second (the flight's car
+/// components, the flow's awaited steps and their parameters, the save's serialiser). The physics step may
+/// allocate up to <see cref="PhysicsStepBudget"/> in a frame (the solver's contact bookkeeping as new pairs
+/// touch). Frames where parts leave the car (and the next) are not checked:
+/// each part becomes a physics body of its own there. A form opened or rebuilt, an analytics line or a save
+/// written through a new buffer, a popup, a dent, a skid trail or a spark made anew costs more and fails the
+/// test, and so do <see cref="LongestAllocatingStretch"/> allocating frames in a row while driving or flying,
+/// and a run over <see cref="RunBudget"/> bytes in all.
 /// </summary>
 public class SteadyFrameAllocationTests(ITestOutputHelper output)
 {
-    private const int FrameBudget = 4 * 1024;
-    private const int EventFrameBudget = 32 * 1024;
-    private const int RunBudget = 128 * 1024;
+    // Measured on maps 1 and 10: 1.9 KB, 3.6 KB, a physics step 3.2 KB (4.2 KB once), 44-47 KB a run. The bytes
+    // differ a little from process to process (the solver's hashed sets), hence the margins.
+    private const int FrameBudget = 3 * 1024;
+    private const int EventFrameBudget = 5 * 1024;
+    private const int PhysicsStepBudget = 8 * 1024;
+    private const int RunBudget = 64 * 1024;
+    private const string PhysicsSite = "physics step and callbacks";
 
     /// <summary>
     /// Frames in a row of driving or flight that may allocate: a per-frame allocation, however small, shows as a
@@ -41,11 +49,14 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
         Action<RunResult> onRun = _ => collected++;
         ProcedureGame.RunCollected += onRun;
         var player = AutoPlayer.Create();
+        // The profile tells the physics step's bytes apart; on from the first run, so its site names are made there.
+        AllocationProfile.Enabled = true;
         try
         {
             f.T.RunUntil(() => collected == 1, 60 * 120, "first run");
             f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.Ready && UIUtility.IsFormOpened(FormType.MainForm)
                 && UIUtility.IsFormOpened(FormType.ControlForm), 60 * 30, "ready");
+            AllocationProfile.Take();
             var faults = new StringBuilder();
             int faulty = 0;
             void Fault(string what)
@@ -57,7 +68,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
             long total = 0;
             bool partsLeftBefore = false;
             int readyFrames = 0, allocating = 0, stretch = 0;
-            long largest = 0, largestEvent = 0;
+            long largest = 0, largestEvent = 0, largestPhysics = 0;
             // Up to the restart's black mask, where the next map load (not a run frame) begins.
             while (true)
             {
@@ -65,6 +76,10 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 long start = GC.GetAllocatedBytesForCurrentThread();
                 f.T.Step();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+                var sites = AllocationProfile.Take();
+                long physics = 0;
+                foreach (var (site, b, _) in sites)
+                    if (site == PhysicsSite) physics = b;
                 var now = RunState.Now(f);
                 if (now.Status == GameStatus.Loading) break;
                 // A part's body is made when the physics next reads the world: in the frame it leaves or the next.
@@ -77,24 +92,39 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 // Half a second into the ready screen the restart has run its course: nothing may allocate there
                 // until the touch.
                 if (now.Status == GameStatus.Ready) readyFrames++;
-                int budget = runEvent ? EventFrameBudget : readyFrames > 30 && now.Status == GameStatus.Ready ? 0 : FrameBudget;
+                bool settled = readyFrames > 30 && now.Status == GameStatus.Ready;
+                long rest = bytes - physics;
+                // The ready screen's first half second is the restart's tail (its last awaited steps): a run event too.
+                bool eventBudget = runEvent || now.Status == GameStatus.Ready;
+                int budget = settled ? 0 : eventBudget ? EventFrameBudget : FrameBudget;
                 if (bytes > 0) allocating++;
                 bool driving = now.Status is GameStatus.CarEngineStarted or GameStatus.CarJumpOut;
                 stretch = bytes > 0 && !runEvent && driving ? stretch + 1 : 0;
                 if (stretch == LongestAllocatingStretch) Fault($"frames {frames - stretch + 1} to {frames} ({now.Status}) all allocated");
-                if (runEvent) largestEvent = Math.Max(largestEvent, bytes);
-                else largest = Math.Max(largest, bytes);
-                if (bytes > budget) Fault($"frame {frames} ({now.Status}{(runEvent ? ", a run event" : "")}): {bytes} B, over {budget} B");
+                if (eventBudget) largestEvent = Math.Max(largestEvent, rest);
+                else largest = Math.Max(largest, rest);
+                largestPhysics = Math.Max(largestPhysics, physics);
+                if (rest > budget) Fault($"frame {frames} ({now.Status}{(runEvent ? ", a run event" : "")}): {rest} B outside the physics step, over {budget} B{Sites(sites)}");
+                if (physics > (settled ? 0 : PhysicsStepBudget)) Fault($"frame {frames} ({now.Status}): the physics step allocated {physics} B");
             }
-            output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; largest frame {largest} B, largest run event {largestEvent} B");
+            output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; outside the physics step the largest frame {largest} B, the largest run event {largestEvent} B; the physics step at most {largestPhysics} B");
             if (total > RunBudget) Fault($"the run allocated {total} B, over {RunBudget} B");
             Assert.True(faulty == 0, $"the second run on map {map} allocated beyond its budgets ({faulty} faults):{faults}");
         }
         finally
         {
+            AllocationProfile.Enabled = false;
+            AllocationProfile.Take();
             ProcedureGame.RunCollected -= onRun;
             GameObject.Destroy(player.GameObject);
         }
+    }
+
+    private static string Sites(List<(string site, long bytes, int times)> sites)
+    {
+        var sb = new StringBuilder(":");
+        foreach (var (site, b, _) in sites) sb.Append(' ').Append(site).Append(' ').Append(b).Append(" B;");
+        return sb.ToString();
     }
 
     /// <summary>What tells a frame's run events apart, read between frames (reading it may allocate).</summary>

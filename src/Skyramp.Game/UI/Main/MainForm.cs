@@ -184,21 +184,21 @@ public class MainForm : UIFormLogic
     private IEnumerator SlideIn()
     {
         KillGroupTweens();
-        SlideGroup(leftTopPanelTransform, leftTopPanelOutsidePoint, leftTopPanelInsidePoint, elementsSlideInDuration);
-        SlideGroup(leftBottomPanelTransform, leftBottomPanelOutsidePoint, leftBottomPanelInsidePoint, elementsSlideInDuration);
-        SlideGroup(rightPanelTransform, rightPanelOutsidePoint, rightPanelInsidePoint, elementsSlideInDuration);
-        SlideGroup(bottomPanelTransform, bottomPanelOutsidePoint, bottomPanelInsidePoint, elementsSlideInDuration);
-        yield return new WaitForSeconds(elementsSlideInDuration);
+        SlideGroup(0, leftTopPanelTransform, leftTopPanelOutsidePoint, leftTopPanelInsidePoint, elementsSlideInDuration);
+        SlideGroup(1, leftBottomPanelTransform, leftBottomPanelOutsidePoint, leftBottomPanelInsidePoint, elementsSlideInDuration);
+        SlideGroup(2, rightPanelTransform, rightPanelOutsidePoint, rightPanelInsidePoint, elementsSlideInDuration);
+        SlideGroup(3, bottomPanelTransform, bottomPanelOutsidePoint, bottomPanelInsidePoint, elementsSlideInDuration);
+        yield return slideInWait ??= new WaitForSeconds(elementsSlideInDuration);
     }
 
     private IEnumerator SlideOut()
     {
         KillGroupTweens();
-        SlideGroup(leftTopPanelTransform, null, leftTopPanelOutsidePoint, elementsSlideOutDuration);
-        SlideGroup(leftBottomPanelTransform, null, leftBottomPanelOutsidePoint, elementsSlideOutDuration);
-        SlideGroup(rightPanelTransform, null, rightPanelOutsidePoint, elementsSlideOutDuration);
-        SlideGroup(bottomPanelTransform, null, bottomPanelOutsidePoint, elementsSlideOutDuration);
-        yield return new WaitForSeconds(elementsSlideOutDuration);
+        SlideGroup(4, leftTopPanelTransform, null, leftTopPanelOutsidePoint, elementsSlideOutDuration);
+        SlideGroup(5, leftBottomPanelTransform, null, leftBottomPanelOutsidePoint, elementsSlideOutDuration);
+        SlideGroup(6, rightPanelTransform, null, rightPanelOutsidePoint, elementsSlideOutDuration);
+        SlideGroup(7, bottomPanelTransform, null, bottomPanelOutsidePoint, elementsSlideOutDuration);
+        yield return slideOutWait ??= new WaitForSeconds(elementsSlideOutDuration);
     }
 
     private IEnumerator SlideOutAndClose()
@@ -217,12 +217,17 @@ public class MainForm : UIFormLogic
         if (bottomPanelTransform != null) Tweens.Kill(bottomPanelTransform);
     }
 
-    private static void SlideGroup(Transform? group, Transform? from, Transform? to, float duration)
+    // The panel groups' moves (four in, four out), each made at its first slide and restarted towards its end
+    // at the next; and the waits of a slide.
+    [NonSerialized] private readonly ValueTween<System.Numerics.Vector3>?[] groupSlides = new ValueTween<System.Numerics.Vector3>?[8];
+    [NonSerialized] private WaitForSeconds? slideInWait, slideOutWait;
+
+    private void SlideGroup(int slot, Transform? group, Transform? from, Transform? to, float duration)
     {
         if (group == null || to == null) return;
         if (group is RectTransform rt) rt.Layout();
         if (from != null) group.Position = LaidOutPosition(from);
-        group.TweenMove(LaidOutPosition(to), duration);
+        group.ReplayMove(ref groupSlides[slot], LaidOutPosition(to), duration);
     }
 
     /// <summary>The world position of a point after laying out its rectangle (a freshly opened form may not be laid out yet).</summary>

@@ -30,6 +30,8 @@ public class CoinCountForm : UIFormLogic
     public float sheepCoinPanelHideAnimDuration = 0.5f;
 
     [NonSerialized] private EventHandler<GameEventArgs>? onCoinChanged, onSheepCoinChanged, onStatusChanged;
+    // Each counter's pop, made at its first change and restarted at the next ones.
+    [NonSerialized] private Tween? coinPop, sheepCoinPop;
 
     public override void OnInit(object? userData)
     {
@@ -91,20 +93,22 @@ public class CoinCountForm : UIFormLogic
     private void OnCoinCountChanged(object? sender, GameEventArgs e)
     {
         if (e is not OnCoinCountChangedEventArgs args || coinCountText == null) return;
-        coinCountText.Value = NumberText.Int(args.count);
+        coinCountText.SetNumber(args.count);
         var t = coinCountText.Transform;
         t.LocalScale = new Vector3(0.5f);
-        t.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
+        if (coinPop == null) coinPop = t.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
+        else coinPop.Restart();
     }
 
     private void OnSheepCoinCountChanged(object? sender, GameEventArgs e)
     {
         if (e is not OnSheepCoinCountChangedEventArgs args || sheepCoinCountText == null) return;
-        sheepCoinCountText.Value = NumberText.Int(args.count);
+        sheepCoinCountText.SetNumber(args.count);
         var t = sheepCoinCountText.Transform;
         Tweens.Kill(t);
         t.LocalScale = new Vector3(0.5f);
-        t.TweenScale(1f, 0.4f).SetEase(Ease.OutBack);
+        if (sheepCoinPop == null) sheepCoinPop = t.TweenScale(1f, 0.4f).SetEase(Ease.OutBack);
+        else sheepCoinPop.Restart();
     }
 
     private void OnGameStatusChanged(object? sender, GameEventArgs e)

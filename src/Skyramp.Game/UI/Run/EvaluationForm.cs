@@ -127,17 +127,17 @@ public partial class EvaluationForm : UIFormLogic
         if (windowRoot != null) yield return windowRoot.TweenAnchorPos(Vector2.Zero, windowRootSlideInDuration).WaitForCompletion();
 
         SoundUtility.PlaySound(CountSoundId);
-        yield return CountUp(jumpDistanceText, p.jumpDistance, true);
+        yield return CountUp(ref distanceCountUp, jumpDistanceText, p.jumpDistance, true);
         VibrationSystem.Get()?.StrongVibrate();
-        yield return CountUp(rewardCoinCountText, p.coinGainCount, false);
+        yield return CountUp(ref coinCountUp, rewardCoinCountText, p.coinGainCount, false);
         VibrationSystem.Get()?.StrongVibrate();
-        yield return CountUp(bonusCoinCountText, p.bonusCoinGainCount, false);
+        yield return CountUp(ref bonusCountUp, bonusCoinCountText, p.bonusCoinGainCount, false);
         SoundUtility.StopSound(CountSoundId);
         if (mapProgress != null) yield return mapProgress.ProgressFillCoroutine(p.jumpDistance, progressIncreaseVibrateInterval);
 
         watchAdButton?.GameObject.SetActive(true);
         watchAdButton?.Transform.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
-        yield return new WaitForSeconds(0.5f);
+        yield return HalfSecond;
 
         if (!p.reachEnd)
         {
@@ -176,15 +176,26 @@ public partial class EvaluationForm : UIFormLogic
         sequence = null;
     }
 
-    private IEnumerator CountUp(Text? text, float to, bool metres)
+    private static readonly WaitForSeconds HalfSecond = new(0.5f);
+
+    // The three count-ups, made at the form's first evaluation and restarted towards the new value at the next.
+    [NonSerialized] private ValueTween<float>? distanceCountUp, coinCountUp, bonusCountUp;
+
+    private CustomYieldInstruction CountUp(ref ValueTween<float>? kept, Text? text, float to, bool metres)
     {
-        var tween = Tweens.Number(0f, to, textChangeDuration, v =>
+        if (kept == null)
+            kept = Tweens.Number(0f, to, textChangeDuration, v =>
+            {
+                if (text == null) return;
+                if (metres) NumberText.WriteMetres1(text, v);
+                else text.SetNumber((int)MathF.Round(v, MidpointRounding.ToEven));
+            });
+        else
         {
-            if (text == null) return;
-            if (metres) NumberText.WriteMetres1(text, v);
-            else text.SetNumber((int)MathF.Round(v, MidpointRounding.ToEven));
-        });
-        yield return tween.WaitForCompletion();
+            kept.ChangeEnd(to);
+            kept.Restart();
+        }
+        return kept.WaitForCompletion();
     }
 
     /// <summary>Shows an element at scale 0 and pops it to full size; waits for the pop when asked.</summary>

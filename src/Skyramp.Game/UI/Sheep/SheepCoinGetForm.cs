@@ -19,6 +19,9 @@ public class SheepCoinGetForm : UIFormLogic
 
     [NonSerialized] private EventHandler<GameEventArgs>? onSheepCoinPicked;
     [NonSerialized] private Coroutine? bannerRoutine;
+    // The banner's two moves and its stay, made at the first pick and replayed at the next.
+    [NonSerialized] private ValueTween<System.Numerics.Vector3>? slideIn, slideOut;
+    [NonSerialized] private WaitForSeconds? stay;
 
     /// <summary>A banner is on its way in, shown or on its way out.</summary>
     public bool IsShowingBanner => bannerRoutine is { IsDone: false };
@@ -59,8 +62,8 @@ public class SheepCoinGetForm : UIFormLogic
         if (panelRoot == null || panelOutsidePoint == null || panelInsidePoint == null) yield break;
         Tweens.Kill(panelRoot);
         panelRoot.Position = UIPoint.World(panelOutsidePoint);
-        yield return panelRoot.TweenMove(UIPoint.World(panelInsidePoint), panelMoveTime).SetEase(Ease.OutBack).WaitForCompletion();
-        yield return new WaitForSeconds(panelShowTime);
-        yield return panelRoot.TweenMove(UIPoint.World(panelOutsidePoint), panelMoveTime).WaitForCompletion();
+        yield return panelRoot.ReplayMove(ref slideIn, UIPoint.World(panelInsidePoint), panelMoveTime).SetEase(Ease.OutBack).WaitForCompletion();
+        yield return stay ??= new WaitForSeconds(panelShowTime);
+        yield return panelRoot.ReplayMove(ref slideOut, UIPoint.World(panelOutsidePoint), panelMoveTime).WaitForCompletion();
     }
 }
