@@ -36,44 +36,34 @@ public class PauseMenuTests(ITestOutputHelper output)
     private RunResult FirstRun(GameStatus? pauseAt)
     {
         using var f = new SessionFixture();
-        var results = new List<RunResult>();
-        Action<RunResult> onRun = results.Add;
-        ProcedureGame.RunCollected += onRun;
-        var player = AutoPlayer.Create();
-        try
+        using var auto = new AutoPlayed();
+        var results = auto.Results;
+        bool paused = false;
+        for (int i = 0; results.Count == 0; i++)
         {
-            bool paused = false;
-            for (int i = 0; results.Count == 0; i++)
+            Assert.True(i < 60 * 120, "the first run did not end");
+            if (!paused && pauseAt != null && f.Game.CurrentGameStatus == pauseAt)
             {
-                Assert.True(i < 60 * 120, "the first run did not end");
-                if (!paused && pauseAt != null && f.Game.CurrentGameStatus == pauseAt)
-                {
-                    paused = true;
-                    f.T.Step(20);
-                    Tap(f.T, Key.Escape);
-                    WaitOpen(f.T, true);
-                    Assert.True(PauseForm.IsPaused);
-                    Assert.Equal(0f, Time.TimeScale);
-                    var car = f.Game.LocalPlayerCar!.Transform.Position;
-                    double gameTime = Time.TimeAsDouble;
-                    f.T.Step(150);
-                    Assert.Equal(car, f.Game.LocalPlayerCar!.Transform.Position);
-                    Assert.Equal(gameTime, Time.TimeAsDouble);
-                    Tap(f.T, Key.Escape);
-                    WaitOpen(f.T, false);
-                    Assert.Equal(1f, Time.TimeScale);
-                }
-                f.T.Step();
+                paused = true;
+                f.T.Step(20);
+                Tap(f.T, Key.Escape);
+                WaitOpen(f.T, true);
+                Assert.True(PauseForm.IsPaused);
+                Assert.Equal(0f, Time.TimeScale);
+                var car = f.Game.LocalPlayerCar!.Transform.Position;
+                double gameTime = Time.TimeAsDouble;
+                f.T.Step(150);
+                Assert.Equal(car, f.Game.LocalPlayerCar!.Transform.Position);
+                Assert.Equal(gameTime, Time.TimeAsDouble);
+                Tap(f.T, Key.Escape);
+                WaitOpen(f.T, false);
+                Assert.Equal(1f, Time.TimeScale);
             }
-            Assert.True(pauseAt == null || paused, "the run never reached " + pauseAt);
-            output.WriteLine(RunReport.Line(results[0]));
-            return results[0];
+            f.T.Step();
         }
-        finally
-        {
-            ProcedureGame.RunCollected -= onRun;
-            GameObject.Destroy(player.GameObject);
-        }
+        Assert.True(pauseAt == null || paused, "the run never reached " + pauseAt);
+        output.WriteLine(RunReport.Line(results[0]));
+        return results[0];
     }
 
     [Fact]

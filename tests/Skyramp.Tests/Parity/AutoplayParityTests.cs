@@ -11,25 +11,15 @@ public class AutoplayParityTests(ITestOutputHelper output)
     private RunResult FirstRun(float[] pattern)
     {
         using var f = new SessionFixture();
-        var results = new List<RunResult>();
-        Action<RunResult> onRun = results.Add;
-        ProcedureGame.RunCollected += onRun;
-        var player = AutoPlayer.Create();
-        try
+        using var auto = new AutoPlayed();
+        var results = auto.Results;
+        for (int i = 0; results.Count == 0; i++)
         {
-            for (int i = 0; results.Count == 0; i++)
-            {
-                Assert.True(i < 60 * 120, "the first run did not end");
-                f.T.Host.RunFrame(pattern[i % pattern.Length]);
-            }
-            output.WriteLine($"[{string.Join(", ", pattern)}] {RunReport.Line(results[0])}");
-            return results[0];
+            Assert.True(i < 60 * 120, "the first run did not end");
+            f.T.Host.RunFrame(pattern[i % pattern.Length]);
         }
-        finally
-        {
-            ProcedureGame.RunCollected -= onRun;
-            GameObject.Destroy(player.GameObject);
-        }
+        output.WriteLine($"[{string.Join(", ", pattern)}] {RunReport.Line(results[0])}");
+        return results[0];
     }
 
     [Fact]

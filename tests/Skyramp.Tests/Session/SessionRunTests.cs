@@ -276,35 +276,25 @@ public class SessionRunTests
     public void AutoplayedRuns_PayWhatTheyReport_AndTheSameMapRestartsInPlace()
     {
         using var r = new Run();
-        var results = new List<RunResult>();
-        Action<RunResult> onRun = results.Add;
-        ProcedureGame.RunCollected += onRun;
-        var player = AutoPlayer.Create();
-        try
+        using var auto = new AutoPlayed();
+        var results = auto.Results;
+        int coins = r.F.Data.CoinCount;
+        r.T.RunUntil(() => results.Count == 1, 60 * 90, "first run");
+        var first = results[0];
+        Assert.True(first.JumpDistance > 0, RunReport.Line(first));
+        Assert.True(first.Coins > 0, RunReport.Line(first));
+        r.Until(GameStatus.Ready);
+        Assert.Equal(coins + first.Paid, r.F.Data.CoinCount);
+        var map = Map.Current;
+        string scene = r.Game.CurrentLoadedSceneName!;
+        r.T.RunUntil(() => results.Count == 2, 60 * 90, "second run");
+        r.Until(GameStatus.Ready);
+        if (!first.ReachEnd && !results[1].ReachEnd)
         {
-            int coins = r.F.Data.CoinCount;
-            r.T.RunUntil(() => results.Count == 1, 60 * 90, "first run");
-            var first = results[0];
-            Assert.True(first.JumpDistance > 0, RunReport.Line(first));
-            Assert.True(first.Coins > 0, RunReport.Line(first));
-            r.Until(GameStatus.Ready);
-            Assert.Equal(coins + first.Paid, r.F.Data.CoinCount);
-            var map = Map.Current;
-            string scene = r.Game.CurrentLoadedSceneName!;
-            r.T.RunUntil(() => results.Count == 2, 60 * 90, "second run");
-            r.Until(GameStatus.Ready);
-            if (!first.ReachEnd && !results[1].ReachEnd)
-            {
-                Assert.Same(map, Map.Current);
-                Assert.Equal(scene, r.Game.CurrentLoadedSceneName);
-            }
-            Assert.Equal(coins + first.Paid + results[1].Paid, r.F.Data.CoinCount);
-            Assert.Equal(2, r.F.Data.SingleGamePlayedCount);
+            Assert.Same(map, Map.Current);
+            Assert.Equal(scene, r.Game.CurrentLoadedSceneName);
         }
-        finally
-        {
-            ProcedureGame.RunCollected -= onRun;
-            GameObject.Destroy(player.GameObject);
-        }
+        Assert.Equal(coins + first.Paid + results[1].Paid, r.F.Data.CoinCount);
+        Assert.Equal(2, r.F.Data.SingleGamePlayedCount);
     }
 }
