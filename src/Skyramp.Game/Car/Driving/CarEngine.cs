@@ -31,10 +31,10 @@ public sealed class CarEngine : SpecificEntityComponentBase<CarEntity>
         base.OnComponentAttach();
         engineAudioSource = SoundUtility.ObtainSetupAudioSource(EngineSoundId);
         RefreshThrottle();
-        // Braked from the first physics step on the ramp, not from the controller's first frame: a long frame
-        // (a busy machine, a window) runs several steps before any update, and a car that starts rolling in
-        // them cannot be stopped by the driven axle alone.
-        Brake();
+        // A car loaded for a run is braked from its first physics step on the ramp, not from the controller's
+        // first frame: a long frame (a busy machine, a window) runs several steps before any update, and a car
+        // that starts rolling in them cannot be stopped by the driven axle alone.
+        if (WaitingAtStart) Brake();
         GameFramework.Event.Subscribe(GameEventID.OnPlayerPropertyUpgraded, onPropertyUpgraded);
     }
 
@@ -66,8 +66,7 @@ public sealed class CarEngine : SpecificEntityComponentBase<CarEntity>
         // hop lands it sliding, a long first frame drops it sliding), so a car waiting at the start (through the
         // loading and the map's fly-over as well as on the ready screen) that rolls is held on every wheel until
         // it drives off. A car at rest is left as it is.
-        if (!holdingEveryWheel && car?.Rigidbody != null && CommonUtility.CurrentGameStatus() is GameStatus.Loading or GameStatus.Ready
-            && car.Rigidbody.Velocity.Length() > StartRollHoldSpeed)
+        if (!holdingEveryWheel && car?.Rigidbody != null && WaitingAtStart && car.Rigidbody.Velocity.Length() > StartRollHoldSpeed)
         {
             holdingEveryWheel = true;
             Set(car.FrontWheelColliders, 0f, brake);
@@ -75,6 +74,9 @@ public sealed class CarEngine : SpecificEntityComponentBase<CarEntity>
         }
         if (engineAudioSource != null && engineAudioSource.IsPlaying) engineAudioSource.Stop(FadeTime);
     }
+
+    /// <summary>The run's car waits at the start: loading (with the map's fly-over) or on the ready screen.</summary>
+    private static bool WaitingAtStart => CommonUtility.CurrentGameStatus() is GameStatus.Loading or GameStatus.Ready;
 
     private void ReleaseEveryWheel()
     {
