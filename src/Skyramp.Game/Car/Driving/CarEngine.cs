@@ -31,6 +31,10 @@ public sealed class CarEngine : SpecificEntityComponentBase<CarEntity>
         base.OnComponentAttach();
         engineAudioSource = SoundUtility.ObtainSetupAudioSource(EngineSoundId);
         RefreshThrottle();
+        // A car loaded for a run is braked from its first physics step on the ramp, not from the controller's
+        // first frame: a long frame (a busy machine, a window) runs several steps before any update, and a car
+        // that starts rolling in them cannot be stopped by the driven axle alone.
+        if (WaitingAtStart) Brake();
         GameFramework.Event.Subscribe(GameEventID.OnPlayerPropertyUpgraded, onPropertyUpgraded);
     }
 
@@ -59,10 +63,10 @@ public sealed class CarEngine : SpecificEntityComponentBase<CarEntity>
         float brake = car?.CarSetting?.Brake ?? new CarSetting().Brake;
         SetDrivenWheels(0f, brake);
         // On the steep start ramp the driven axle alone cannot hold a car that was set rolling (an upgrade's
-        // hop lands it sliding), so a waiting car that rolls is held on every wheel until it drives off.
-        // A car at rest is left as it is.
-        if (!holdingEveryWheel && car?.Rigidbody != null && CommonUtility.CurrentGameStatus() == GameStatus.Ready
-            && car.Rigidbody.Velocity.Length() > StartRollHoldSpeed)
+        // hop lands it sliding, a long first frame drops it sliding), so a car waiting at the start (through the
+        // loading and the map's fly-over as well as on the ready screen) that rolls is held on every wheel until
+        // it drives off. A car at rest is left as it is.
+        if (!holdingEveryWheel && car?.Rigidbody != null && WaitingAtStart && car.Rigidbody.Velocity.Length() > StartRollHoldSpeed)
         {
             holdingEveryWheel = true;
             Set(car.FrontWheelColliders, 0f, brake);
@@ -70,6 +74,9 @@ public sealed class CarEngine : SpecificEntityComponentBase<CarEntity>
         }
         if (engineAudioSource != null && engineAudioSource.IsPlaying) engineAudioSource.Stop(FadeTime);
     }
+
+    /// <summary>The run's car waits at the start: loading (with the map's fly-over) or on the ready screen.</summary>
+    private static bool WaitingAtStart => CommonUtility.CurrentGameStatus() is GameStatus.Loading or GameStatus.Ready;
 
     private void ReleaseEveryWheel()
     {
