@@ -44,7 +44,7 @@ internal static class DataDesign
     // neighbours (measured with the career simulator; the README has the table).
     public static readonly Level[] Levels =
     {
-        new(1, 140, 0, 3),
+        new(1, 105, 0, 3),
         new(2, 150, 0, 3),
         new(3, 250, 0, 4),
         new(4, 330, 1, 4),
@@ -65,16 +65,16 @@ internal static class DataDesign
     public const int PriceLevels = 40;
 
     /// <summary>Upward speed (m/s) added at the jump: 2 at level 1, about +0.9 per early level, towards 20.</summary>
-    public static float EngineUpVelocity(int level) => Round2(2f + 18f * (1f - MathF.Exp(-(level - 1) / 20f)));
+    public static float EngineUpVelocity(int level) => Round2(2f + 18f * (1f - MathF.Exp(-(level - 1) / 35f)));
 
     /// <summary>Throttle torque added to the car's own: +59 at level 2, towards +1500.</summary>
-    public static float EngineMotorTorque(int level) => MathF.Round(1500f * (1f - MathF.Exp(-(level - 1) / 25f)));
+    public static float EngineMotorTorque(int level) => MathF.Round(1500f * (1f - MathF.Exp(-(level - 1) / 40f)));
 
     /// <summary>Nitrogen thrust (m/s², independent of mass): 10 at level 1, towards 18.</summary>
-    public static float BoostForce(int level) => Round2(10f + 8f * (1f - MathF.Exp(-(level - 1) / 30f)));
+    public static float BoostForce(int level) => Round2(10f + 8f * (1f - MathF.Exp(-(level - 1) / 50f)));
 
     /// <summary>Nitrogen seconds added to the default time: +0.13 at level 2, 1.0 at 10, 2.5 at 30, 4.4 at 100.</summary>
-    public static float BoostTime(int level) => Round2(3.5f * (1f - MathF.Exp(-(level - 1) / 30f)) + 0.01f * (level - 1));
+    public static float BoostTime(int level) => Round2(3.5f * (1f - MathF.Exp(-(level - 1) / 50f)) + 0.01f * (level - 1));
 
     /// <summary>
     /// Price of the upgrade from <paramref name="level"/>: 100 coins at level 1, its growth rate falling

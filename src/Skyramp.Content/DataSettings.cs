@@ -34,7 +34,8 @@ public sealed class DataSettings : IContentGenerator
             // A run pays 15 % of the coins gained in flight: about one upgrade per early run instead of
             // eight, and map 12 falls after a median of 75 runs instead of 30 (the career simulator,
             // cheapest policy, eight careers of 300 runs; the README has the table).
-            ["evaluationCoinMultiplier"] = 0.15,
+            ["evaluationCoinMultiplier"] = 0.04,
+            ["nitrogenDefaultTime"] = 0.3,
         });
         yield return Asset<ReportSetting>(SettingUtility.ReportSettingPath, new JsonObject());
         yield return Asset<AdvertisementSetting>(SettingUtility.AdvertisementSettingPath, new JsonObject
