@@ -50,6 +50,9 @@ public sealed class AutoPlayer : MonoBehaviour
     /// <summary>Times the player pressed SKIP because the car stood still before the kicker.</summary>
     public int StalledSkips { get; private set; }
 
+    /// <summary>True once the car of this run touched down after it was clear of the ground (tracked while the finger holds through the flight).</summary>
+    public bool LandedInFlight => landed;
+
     /// <summary>True while the finger is down.</summary>
     public bool Holding => holding;
 
