@@ -38,8 +38,8 @@ internal static class DataDesign
     // Maps grow longer; the later ones give a little extra nitrogen so their longer tracks stay reachable.
     // Each map is taller than the one before, so a level-1 car already lands farther on it; each length
     // sits beyond where the car usually rests with the upgrades a player has on arriving, so the end area
-    // takes a few lucky runs at first and more as the upgrades grow. Map 1 sits just beyond a level-1
-    // car that holds the finger through its flight (about 100 to 110 m). A run counts only if the car
+    // takes a few lucky runs at first and more as the upgrades grow. Map 1 sits at the edge of a level-1
+    // car's reach (100 to 117 m), so a good tumble or the first upgrades take it. A run counts only if the car
     // rests on the 30 m end area: a car that flies past it misses, which is why some lengths sit closer
     // together than their neighbours (measured with the career simulator; the README has the table).
     public static readonly Level[] Levels =
