@@ -37,14 +37,14 @@ internal static class DataDesign
 
     // Maps grow longer; the later ones give a little extra nitrogen so their longer tracks stay reachable.
     // Each map is taller than the one before, so a level-1 car already lands farther on it; each length
-    // sits beyond where the car usually rests with the upgrades a player has on arriving (about 2 engine
-    // levels for map 1, 13 for map 5, 30 for map 11 at a 15 % run pay), so the end area takes a few
-    // lucky runs at first and more as the upgrades grow. A run counts only if the car rests on the 30 m
-    // end area: a car that flies past it misses, which is why some lengths sit closer together than their
-    // neighbours (measured with the career simulator; the README has the table).
+    // sits beyond where the car usually rests with the upgrades a player has on arriving, so the end area
+    // takes a few lucky runs at first and more as the upgrades grow. Map 1 sits at the edge of a level-1
+    // car's reach (100 to 117 m), so a good tumble or the first upgrades take it. A run counts only if the car
+    // rests on the 30 m end area: a car that flies past it misses, which is why some lengths sit closer
+    // together than their neighbours (measured with the career simulator; the README has the table).
     public static readonly Level[] Levels =
     {
-        new(1, 140, 0, 3),
+        new(1, 105, 0, 3),
         new(2, 150, 0, 3),
         new(3, 250, 0, 4),
         new(4, 330, 1, 4),
@@ -64,17 +64,17 @@ internal static class DataDesign
     /// <summary>Upgrade prices in the table; the formula takes over from the next level.</summary>
     public const int PriceLevels = 40;
 
-    /// <summary>Upward speed (m/s) added at the jump: 2 at level 1, about +0.9 per early level, towards 20.</summary>
-    public static float EngineUpVelocity(int level) => Round2(2f + 18f * (1f - MathF.Exp(-(level - 1) / 20f)));
+    /// <summary>Upward speed (m/s) added at the jump: 2 at level 1, about +0.55 per early level, towards 20.</summary>
+    public static float EngineUpVelocity(int level) => Round2(2f + 18f * (1f - MathF.Exp(-(level - 1) / 30f)));
 
-    /// <summary>Throttle torque added to the car's own: +59 at level 2, towards +1500.</summary>
-    public static float EngineMotorTorque(int level) => MathF.Round(1500f * (1f - MathF.Exp(-(level - 1) / 25f)));
+    /// <summary>Throttle torque added to the car's own: +37 at level 2, towards +1500.</summary>
+    public static float EngineMotorTorque(int level) => MathF.Round(1500f * (1f - MathF.Exp(-(level - 1) / 40f)));
 
     /// <summary>Nitrogen thrust (m/s², independent of mass): 10 at level 1, towards 18.</summary>
-    public static float BoostForce(int level) => Round2(10f + 8f * (1f - MathF.Exp(-(level - 1) / 30f)));
+    public static float BoostForce(int level) => Round2(10f + 8f * (1f - MathF.Exp(-(level - 1) / 50f)));
 
-    /// <summary>Nitrogen seconds added to the default time: +0.13 at level 2, 1.0 at 10, 2.5 at 30, 4.4 at 100.</summary>
-    public static float BoostTime(int level) => Round2(3.5f * (1f - MathF.Exp(-(level - 1) / 30f)) + 0.01f * (level - 1));
+    /// <summary>Nitrogen seconds added to the default time: +0.08 at level 2, 0.67 at 10, 1.83 at 30, 4.0 at 100.</summary>
+    public static float BoostTime(int level) => Round2(3.5f * (1f - MathF.Exp(-(level - 1) / 50f)) + 0.01f * (level - 1));
 
     /// <summary>
     /// Price of the upgrade from <paramref name="level"/>: 100 coins at level 1, its growth rate falling

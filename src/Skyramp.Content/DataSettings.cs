@@ -31,10 +31,12 @@ public sealed class DataSettings : IContentGenerator
             ["engineUpVelocityDecrease"] = 0,
             // Desktop sessions are longer and fewer than phone sessions: the next car comes within an evening.
             ["unlockNewCarIntervalSeconds"] = 7200,
-            // A run pays 15 % of the coins gained in flight: about one upgrade per early run instead of
-            // eight, and map 12 falls after a median of 75 runs instead of 30 (the career simulator,
-            // cheapest policy, eight careers of 300 runs; the README has the table).
-            ["evaluationCoinMultiplier"] = 0.15,
+            // A run pays 4 % of the coins gained in flight, and the tank holds 0.3 s of nitrogen before the
+            // boost card adds to it: a player who keeps the finger down through the flight then reaches map 2
+            // after about three runs and map 12 after about 160 (the career simulator, cheapest policy, eight
+            // careers of 300 runs; the README has the table).
+            ["evaluationCoinMultiplier"] = 0.04,
+            ["nitrogenDefaultTime"] = 0.3,
         });
         yield return Asset<ReportSetting>(SettingUtility.ReportSettingPath, new JsonObject());
         yield return Asset<AdvertisementSetting>(SettingUtility.AdvertisementSettingPath, new JsonObject

@@ -5,8 +5,9 @@ namespace Skyramp.Game;
 
 /// <summary>
 /// The built-in player for tests, benchmarks and balancing: it holds the finger (Space on the control
-/// surface) from <see cref="GameStatus.Ready"/> until the launch, lets the car fly, and collects the
-/// evaluation plainly once the collect options are shown.
+/// surface) from <see cref="GameStatus.Ready"/> until the launch (or, with <see cref="holdThroughFlight"/>,
+/// on through the flight), lets the car fly, and collects the evaluation plainly once the collect options
+/// are shown.
 /// </summary>
 public sealed class AutoPlayer : MonoBehaviour
 {
@@ -27,16 +28,30 @@ public sealed class AutoPlayer : MonoBehaviour
     /// <summary>While true the player does not start a run (the career player is still shopping).</summary>
     public bool holdStart;
 
+    /// <summary>
+    /// When true the finger stays down after the launch, as a person's does, burning the nitrogen in the air,
+    /// until the tank is empty or the car lands (a wheel on the ground or the body hitting something after it
+    /// was clear of the ground). When false the finger lets go at the launch.
+    /// </summary>
+    public bool holdThroughFlight;
+
     private readonly ScriptedInput finger = new();
     private bool holding;
     private float collectTimer;
     private float stalledTimer;
+    private bool airborne, landed;
+    private readonly EventHandler<GameEventArgs> onCarCollision;
+
+    public AutoPlayer() => onCarCollision = OnCarCollision;
 
     /// <summary>Runs collected while this player was playing.</summary>
     public int CollectedRuns { get; private set; }
 
     /// <summary>Times the player pressed SKIP because the car stood still before the kicker.</summary>
     public int StalledSkips { get; private set; }
+
+    /// <summary>True once the car of this run touched down after it was clear of the ground (tracked while the finger holds through the flight).</summary>
+    public bool LandedInFlight => landed;
 
     /// <summary>True while the finger is down.</summary>
     public bool Holding => holding;
@@ -53,12 +68,19 @@ public sealed class AutoPlayer : MonoBehaviour
     {
         Input.Overlay = finger;
         ProcedureGame.RunCollected += OnRunCollected;
+        GameFramework.Event.Subscribe(GameEventID.OnCarCollisionEnter, onCarCollision);
     }
 
     protected override void OnDisable()
     {
         if (Input.Overlay == finger) Input.Overlay = null;
         ProcedureGame.RunCollected -= OnRunCollected;
+        GameFramework.Event.Unsubscribe(GameEventID.OnCarCollisionEnter, onCarCollision);
+    }
+
+    private void OnCarCollision(object? sender, GameEventArgs e)
+    {
+        if (e is OnCarCollisionEnterEventArgs && airborne) landed = true;
     }
 
     private void OnRunCollected(RunResult result) => CollectedRuns++;
@@ -76,9 +98,10 @@ public sealed class AutoPlayer : MonoBehaviour
             {
                 finger.PressKey(Key.Space);
                 holding = true;
+                airborne = landed = false;
             }
         }
-        else if (status != GameStatus.Ready && status != GameStatus.CarEngineStarted)
+        else if (status != GameStatus.Ready && status != GameStatus.CarEngineStarted && !KeepsHoldingInFlight(status))
         {
             finger.ReleaseKey(Key.Space);
             holding = false;
@@ -92,6 +115,26 @@ public sealed class AutoPlayer : MonoBehaviour
         }
         collectTimer += Time.DeltaTime;
         if (collectTimer >= collectDelay && evaluation.TryCollectPlainly()) collectTimer = 0;
+    }
+
+    /// <summary>True while the finger should stay down in the flight: see <see cref="holdThroughFlight"/>.</summary>
+    private bool KeepsHoldingInFlight(GameStatus status)
+    {
+        if (!holdThroughFlight || status != GameStatus.CarJumpOut) return false;
+        var car = CommonUtility.GetCarEntity();
+        var nitrogen = car?.GetComponent<CarNitrogenController>(EntityComponentID.CarNitrogenController);
+        if (car == null || nitrogen == null || nitrogen.RemainedNitrogenTime <= 0) return false;
+        bool grounded = AnyGrounded(car.FrontWheelColliders) || AnyGrounded(car.RearWheelColliders);
+        if (!airborne) airborne = !grounded;
+        else if (grounded) landed = true;
+        return !landed;
+    }
+
+    private static bool AnyGrounded(WheelCollider[] wheels)
+    {
+        for (int i = 0; i < wheels.Length; i++)
+            if (wheels[i] != null && wheels[i].IsGrounded) return true;
+        return false;
     }
 
     private void SkipWhenStalled(GameStatus status)

@@ -57,8 +57,9 @@ public class CarDrivingTests
         t.Step(3);
         Assert.True(nitrogen.IsNitrogenJetting);
         float before = nitrogen.RemainedNitrogenTime;
-        t.StepSeconds(0.2f);
-        Assert.True(before - nitrogen.RemainedNitrogenTime > 0.15f, "does not burn while held");
+        // Short enough to leave the minimum burn in the tank.
+        t.StepSeconds(0.1f);
+        Assert.True(before - nitrogen.RemainedNitrogenTime > 0.07f, "does not burn while held");
 
         t.TouchUp();
         t.Step(1); // the controller sees the release in this frame's update
@@ -108,9 +109,10 @@ public class CarDrivingTests
         t.Body.Velocity = Vector3.Zero;
         t.Body.AngularVelocity = Vector3.Zero;
         t.Car.nitrogenPointTrans = null; // thrust without a point pushes nothing: only the wind turns the car
-        t.Step(15);
+        // Two windows within a level-1 tank.
+        t.Step(7);
         float w1 = t.Body.AngularVelocity.X;
-        t.Step(15);
+        t.Step(7);
         float w2 = t.Body.AngularVelocity.X;
         Assert.Equal(expectedSign, MathF.Sign(w1));
         Assert.InRange(w2 / w1, 1.6f, 2.4f); // a steady torque: the spin grows linearly

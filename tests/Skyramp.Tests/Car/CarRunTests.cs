@@ -7,8 +7,8 @@ namespace Skyramp.Tests.Cars;
 public class CarRunTests
 {
     /// <summary>
-    /// A whole run on the test track with each car: hold from the start to the launch, let go, fly, land,
-    /// crash and come to rest (the session's rule: at most 1 m/s and 1 rad/s for 2 s), within 30 seconds.
+    /// A whole run on the test track with each car: hold from the start to the launch, let go, fly, land
+    /// (on the wheels or in a crash) and come to rest (the session's rule: at most 1 m/s and 1 rad/s for 2 s), within 30 seconds.
     /// </summary>
     [Theory]
     [InlineData("Car01")]
@@ -27,7 +27,9 @@ public class CarRunTests
         bool landed = false;
         t.RunUntil(() =>
         {
-            landed |= t.Events.Contains("OnCarCollisionEnter");
+            // A crash, or a clean landing on the wheels (a second into the flight, past the kicker's lip).
+            landed |= t.Events.Contains("OnCarCollisionEnter")
+                || (Time.TimeSinceStart - flightStart > 1f && t.Car.FrontWheelColliders.Concat(t.Car.RearWheelColliders).Any(w => w.IsGrounded));
             bool still = t.Body.Velocity.Length() <= 1f && t.Body.AngularVelocity.Length() <= 1f;
             restTimer = still ? restTimer + Time.DeltaTime : 0;
             return landed && restTimer >= 2f;
@@ -37,8 +39,13 @@ public class CarRunTests
 
         var meter = t.Get<CarJumpDistanceMeter>(EntityComponentID.CarJumpDistanceMeter)!;
         Assert.True(meter.JumpDistance > 40f, $"jumped only {meter.JumpDistance} m");
-        Assert.Null(t.Get<CarWindSimulation>(EntityComponentID.CarWindSimulation));
-        Assert.True(t.Get<CarDriftRecorder>(EntityComponentID.CarDriftRecorder)!.Recording);
+        // The wind leaves and the drift recorder starts at the first collision; a car that came down on its
+        // wheels alone keeps the one and has not started the other.
+        if (t.Events.Contains("OnCarCollisionEnter"))
+        {
+            Assert.Null(t.Get<CarWindSimulation>(EntityComponentID.CarWindSimulation));
+            Assert.True(t.Get<CarDriftRecorder>(EntityComponentID.CarDriftRecorder)!.Recording);
+        }
         Assert.Equal(errorsBefore, Log.ErrorCount);
         Assert.DoesNotContain(Log.Recent(), l => l.Contains("Exception", StringComparison.Ordinal));
         Assert.True(Time.TimeSinceStart - flightStart > 1f);

@@ -20,16 +20,31 @@ public class CareerTests
         {
             t.RunUntil(() => GameFramework.Procedure.CurrentProcedure is ProcedureGame, 600, "ProcedureGame");
             var data = GameDataSystem.Get()!;
+            // A save with the boost card well up: its tank outlasts the ramp, so the finger has nitrogen to hold in the air.
+            data.BoostLevel = 20;
+            int startLevels = data.EngineLevel + data.BoostLevel + data.BonusLevel;
             var career = CareerPlayer.Create(CareerPolicy.Cheapest, runs, 1);
             bool finished = false;
             career.LineWritten += lines.Add;
             career.Finished += () => finished = true;
-            int lowest = int.MaxValue;
+            var auto = career.GameObject.GetComponent<AutoPlayer>()!;
+            int lowest = int.MaxValue, heldInFlight = 0;
+            var releases = new List<string>();
+            bool wasHolding = false;
             t.RunUntil(() =>
             {
                 lowest = Math.Min(lowest, data.CoinCount);
+                // The finger stays down past the launch and lets go only once the tank is empty or the car is down.
+                var status = CommonUtility.CurrentGameStatus();
+                var nitrogen = CommonUtility.GetCarEntity()?.GetComponent<CarNitrogenController>(EntityComponentID.CarNitrogenController);
+                if (status == GameStatus.CarJumpOut && auto.Holding) heldInFlight++;
+                if (status == GameStatus.CarJumpOut && wasHolding && !auto.Holding && nitrogen != null && nitrogen.RemainedNitrogenTime > 0 && !auto.LandedInFlight)
+                    releases.Add($"let go in the air with {nitrogen.RemainedNitrogenTime:0.00} s of nitrogen left");
+                wasHolding = auto.Holding;
                 return finished;
             }, 60 * 60 * 8, "a career of four runs");
+            Assert.True(heldInFlight >= runs * 10, $"the finger stayed down for only {heldInFlight} frames of flight over {runs} runs");
+            Assert.Empty(releases);
 
             Assert.True(lowest >= 0, $"the coin balance went down to {lowest}");
             Assert.Equal(runs + 1, lines.Count);
@@ -43,9 +58,9 @@ public class CareerTests
             int bought = book.Bought(PlayerProperty.Engine) + book.Bought(PlayerProperty.Boost) + book.Bought(PlayerProperty.Bonus);
             Assert.True(bought > 0, "no upgrade was bought");
             Assert.Equal(bought, runLines.Sum(r => r.GetProperty("upgradesBought").GetInt32()));
-            // Levels start at 1 and each purchase raises one by one.
+            // Each purchase raises one level by one.
             last = runLines[^1];
-            Assert.Equal(3 + bought, last.GetProperty("engine").GetInt32() + last.GetProperty("boost").GetInt32() + last.GetProperty("bonusLevel").GetInt32());
+            Assert.Equal(startLevels + bought, last.GetProperty("engine").GetInt32() + last.GetProperty("boost").GetInt32() + last.GetProperty("bonusLevel").GetInt32());
             // Coins only come from runs here: what was earned is what the runs paid, less what was spent is the balance.
             Assert.Equal(runLines.Sum(r => (long)r.GetProperty("paid").GetInt32()), book.CoinsEarned);
             Assert.Equal(book.CoinsEarned - book.CoinsSpent, data.CoinCount);

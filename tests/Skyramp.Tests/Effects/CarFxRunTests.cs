@@ -5,13 +5,13 @@ using Skyramp.Tests.Session;
 
 namespace Skyramp.Tests.Effects;
 
-/// <summary>Which car effects start and stop at each moment of one run of the built-in player on the first map.</summary>
+/// <summary>Which car effects start and stop at each moment of one run of the built-in player on the second map (its tumble scrapes, lands on its wheels and sheds a part).</summary>
 public class CarFxRunTests
 {
     [Fact]
     public void AutoplayedRun_EachMomentStartsAndStopsItsEffects()
     {
-        using var f = new SessionFixture();
+        using var f = new SessionFixture(devMap: 2);
         f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.Ready, 60 * 30, "Ready");
         f.T.Step(2);
         var car = f.Game.LocalPlayerCar!;

@@ -71,14 +71,15 @@ public class ScreenFxTests
         Assert.True(jet.IsNitrogenJetting);
         Assert.True(shake.IsShaking);
         var seen = new List<Quaternion>();
-        for (int i = 0; i < 30; i++)
+        // Within a level-1 tank.
+        for (int i = 0; i < 12; i++)
         {
             f.T.Step();
             seen.Add(root.LocalRotation);
             var e = MathX.ToEuler(root.LocalRotation);
             Assert.True(MathF.Abs(Wrap(e.X)) <= shake.shakeMaxAngle + 0.01f && MathF.Abs(Wrap(e.Y)) <= shake.shakeMaxAngle + 0.01f, $"{e}");
         }
-        Assert.True(seen.Distinct().Count() > 20, "the camera keeps moving");
+        Assert.True(seen.Distinct().Count() > 8, "the camera keeps moving");
 
         f.Fire(OnTouchUpEventArgs.Create());
         // The jet stops in a physics step; the same frame's update puts the camera back.

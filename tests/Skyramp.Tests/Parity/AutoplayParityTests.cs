@@ -31,7 +31,6 @@ public class AutoplayParityTests(ITestOutputHelper output)
         var slow = FirstRun([0.05f]);
         foreach (var r in new[] { headless, uneven, slow })
         {
-            Assert.False(r.ReachEnd, RunReport.Line(r));
             // Where the tumbling car comes to rest is chaotic (a change of a few steps in when the launch
             // event lands moves it by metres); the split this guards against was a quarter of the distance.
             Assert.True(MathF.Abs(r.JumpDistance - headless.JumpDistance) < 0.15f * headless.JumpDistance, RunReport.Line(r));

@@ -45,6 +45,8 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
     public void SecondRun_FramesStayWithinTheirBudgets(int map)
     {
         using var f = new SessionFixture(devMap: map);
+        // Every map already unlocked: a run that reaches the end keeps the next run on this map.
+        f.Data.UnlockedMaxMapLevel = Table.LevelTable.valueList.Count;
         int collected = 0;
         Action<RunResult> onRun = _ => collected++;
         ProcedureGame.RunCollected += onRun;

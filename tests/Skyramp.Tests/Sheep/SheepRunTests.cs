@@ -24,7 +24,7 @@ public class SheepRunTests
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         try
         {
-            int picks = 0, hit = -1;
+            int picks = 0, hit = -1, level = 1;
             SheepController? picked = null;
             EventHandler<GameEventArgs> onPicked = (_, e) =>
             {
@@ -47,13 +47,16 @@ public class SheepRunTests
                 {
                     t.RunUntil(() => game.CurrentGameStatus == GameStatus.Evaluating, 60 * 60, "evaluation");
                     if (picks > 0) break;
+                    // A lucky run may reach the end: the game then moves on to the next map and its sheep.
                     Assert.True(run < MaxRuns, $"no sheep hit in {MaxRuns} runs");
                     t.RunUntil(() => game.CurrentGameStatus == GameStatus.Ready, 60 * 60, "next run");
                 }
                 Assert.Equal(1, picks);
+                map = Map.Current!;
+                level = data.CurrentMapLevel;
                 hit = map.Sheeps.IndexOf(picked!);
                 Assert.True(hit >= 0);
-                Assert.True(data.IsSheepGot(hit, 1));
+                Assert.True(data.IsSheepGot(hit, level));
                 Assert.Equal(sheepCoins + 1, data.SheepCoinCount);
                 var banner = UIUtility.GetForm<SheepCoinGetForm>(FormType.SheepCoinGetForm);
                 Assert.NotNull(banner);
@@ -67,7 +70,8 @@ public class SheepRunTests
             using (var t = Boot(dir))
             {
                 var data = GameDataSystem.Get()!;
-                Assert.True(data.IsSheepGot(hit, 1));
+                Assert.Equal(level, data.CurrentMapLevel);
+                Assert.True(data.IsSheepGot(hit, level));
                 Assert.Equal(1, data.SheepCoinCount);
                 var sheep = Map.Current!.Sheeps[hit];
                 Assert.True(sheep.IsGot);

@@ -59,6 +59,8 @@ public sealed class CareerPlayer : MonoBehaviour
         career.Policy = policy;
         career.TargetRuns = runs;
         career.Seed = seed;
+        // A person keeps the finger down in the air to burn the nitrogen; the plain built-in player lets go at the launch.
+        auto.holdThroughFlight = true;
         auto.holdStart = true;
         return career;
     }
