@@ -90,7 +90,7 @@ public class TaskTests
     {
         using var t = new TestHost();
         using var cts = new CancellationTokenSource();
-        var task = GameTask.Delay(seconds: 10f, token: cts.Token);
+        var task = GameTask.Delay(seconds: 10f, token: cts.Token).AsTask();
         t.Step();
         cts.Cancel();
         t.Step();
