@@ -76,21 +76,28 @@ public static class CarLoadout
     /// At the launch: the start modifier is told to leave after its delay, the driving components leave,
     /// and the flight, stunt, collision and effect components join.
     /// </summary>
+    /// <remarks>
+    /// The flight set is made once per car and attached again at every later launch (each of its components
+    /// starts its run afresh when attached), so a launch allocates no components.
+    /// </remarks>
     public static void EquipForFlight(CarEntity car)
     {
         car.GetComponent<CarStartPropertyModifier>(EntityComponentID.CarStartPropertyModifier)?.DelayRemoveSelf();
         for (int i = 0; i < JumpOutRemoved.Length; i++) car.RemoveComponent(JumpOutRemoved[i]);
-        Attach(car, JumpOut, 0);
+        Attach(car, JumpOut, 0, car.keptFlightComponents ??= new EntityComponentBase?[JumpOut.Length]);
     }
 
-    private static void Attach(CarEntity car, Entry[] entries, int carId)
+    private static void Attach(CarEntity car, Entry[] entries, int carId, EntityComponentBase?[]? kept = null)
     {
         ReportMissingOnce();
         for (int i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
             if (e.Create == null || (e.Only != null && !e.Only())) continue;
-            car.AddComponent(e.Create(carId));
+            // A kept component is taken again only once it has left its car.
+            var component = kept?[i] is { OwnerEntity: null } k ? k : e.Create(carId);
+            if (kept != null) kept[i] = component;
+            car.AddComponent(component);
         }
     }
 
