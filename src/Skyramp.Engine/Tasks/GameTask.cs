@@ -55,16 +55,25 @@ public static class GameTask
     public static Task WhenAll(IEnumerable<Task> tasks) => Task.WhenAll(tasks);
     public static Task WhenAll(params Task[] tasks) => Task.WhenAll(tasks);
 
+    /// <summary>
+    /// A task run fire-and-forget, watched by <see cref="Tick"/> (a list of them, not a continuation per task,
+    /// so forgetting a task allocates nothing): its failure is reported at the first task point after it ends.
+    /// </summary>
+    private struct Forgotten
+    {
+        public Task Task;
+        public string What;
+        public bool Critical;
+    }
+
+    private static readonly List<Forgotten> Watched = new();
+
     /// <summary>Runs a task fire-and-forget: a failure is written to the log and affects nothing else.</summary>
     public static void Forget(this Task task, [CallerMemberName] string caller = "")
     {
-        if (task.IsCompleted)
-        {
-            Report(task, caller);
-            return;
-        }
-        task.ContinueWith(static (t, c) => Report(t, (string)c!), caller, CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        ArgumentNullException.ThrowIfNull(task);
+        if (task.IsCompleted) Report(task, caller);
+        else Watched.Add(new Forgotten { Task = task, What = caller });
     }
 
     /// <summary>
@@ -74,13 +83,31 @@ public static class GameTask
     public static void ForgetCritical(this Task task, string what)
     {
         ArgumentNullException.ThrowIfNull(task);
-        if (task.IsCompleted)
+        if (task.IsCompleted) ReportCritical(task, what);
+        else Watched.Add(new Forgotten { Task = task, What = what, Critical = true });
+    }
+
+    private static readonly List<Forgotten> Ended = new();
+
+    /// <summary>Reports the watched tasks that have ended, in the order they were forgotten.</summary>
+    private static void ReportEnded()
+    {
+        var watched = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Watched);
+        int kept = 0;
+        for (int i = 0; i < watched.Length; i++)
         {
-            ReportCritical(task, what);
-            return;
+            if (watched[i].Task.IsCompleted) Ended.Add(watched[i]);
+            else watched[kept++] = watched[i];
         }
-        task.ContinueWith(static (t, w) => ReportCritical(t, (string)w!), what, CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        Watched.RemoveRange(kept, Watched.Count - kept);
+        // Reported once the list is settled: a report may forget another task.
+        for (int i = 0; i < Ended.Count; i++)
+        {
+            var f = Ended[i];
+            if (f.Critical) ReportCritical(f.Task, f.What);
+            else Report(f.Task, f.What);
+        }
+        Ended.Clear();
     }
 
     private static void ReportCritical(Task t, string what)
@@ -103,6 +130,7 @@ public static class GameTask
     /// <summary>Completes the waits that are due, in the order they were made; called once per frame by the host.</summary>
     internal static void Tick()
     {
+        if (Watched.Count > 0) ReportEnded();
         var waits = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Waits);
         int kept = 0;
         for (int i = 0; i < waits.Length; i++)
@@ -145,6 +173,8 @@ public static class GameTask
 
     internal static void Reset()
     {
+        Watched.Clear();
+        Ended.Clear();
         Waits.Clear();
         Due.Clear();
     }

@@ -25,9 +25,9 @@ namespace Skyramp.Tests.Performance;
 /// </summary>
 public class SteadyFrameAllocationTests(ITestOutputHelper output)
 {
-    // Measured on maps 1 and 10: 1.9 KB, 3.6 KB, a physics step 3.2 KB (4.2 KB once), 44-47 KB a run. The bytes
+    // Measured on maps 1 and 10: 1.0-1.4 KB, 2.4-4.1 KB, a physics step 0.9-3.4 KB, 17-56 KB a run. The bytes
     // differ a little from process to process (the solver's hashed sets), hence the margins.
-    private const int FrameBudget = 3 * 1024;
+    private const int FrameBudget = 2 * 1024;
     private const int EventFrameBudget = 5 * 1024;
     private const int PhysicsStepBudget = 8 * 1024;
     private const int RunBudget = 64 * 1024;
@@ -147,6 +147,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
     {
         using var t = new TestHost();
         int ticks = 0;
+        int delays = 0;
         async Task Loop()
         {
             while (ticks < 1000)
@@ -154,14 +155,19 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 await GameTask.NextFrame();
                 ticks++;
                 await GameTask.Frames(2);
+                await GameTask.Delay(0.05f);
+                await GameTask.Delay(0.05f, realtime: true);
+                delays++;
             }
         }
+        // Forgotten, the loop is watched for its end: the watch list is kept, so this allocates nothing either.
         Loop().Forget();
+        Loop().ForgetCritical("the loop");
         t.Step(30);
         long before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(300);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(ticks > 100, $"the loop ran {ticks} times");
-        Assert.True(bytes == 0, $"300 frames of awaited frame waits allocated {bytes} B");
+        Assert.True(ticks > 20 && delays > 20, $"the loops ran {ticks} times, {delays} delays");
+        Assert.True(bytes == 0, $"300 frames of awaited frame waits and delays allocated {bytes} B");
     }
 }
