@@ -6,7 +6,8 @@ namespace Skyramp.Tests.Cars;
 
 /// <summary>
 /// The built-in player's two runs on one map: the second launch attaches the very components of the first
-/// flight again, and each starts its run as a new one would, whatever the first run left in it.
+/// flight again (and adds the same watch for the car's rest), and each starts its run as a new one would,
+/// whatever the first run left in it.
 /// </summary>
 public class FlightSetReuseTests
 {
@@ -22,6 +23,8 @@ public class FlightSetReuseTests
             var car = f.Game.LocalPlayerCar!;
             var first = ids.Select(id => car.GetComponent(id)!).ToArray();
             Assert.All(first, Assert.NotNull);
+            var endCheck = CheckGameEndSystem.Get();
+            Assert.NotNull(endCheck);
             f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.Evaluating, 60 * 60, "first evaluation");
 
             // What the first flight leaves behind: a distance, dents, a drift under way, a dropped part (marked here).
@@ -46,6 +49,13 @@ public class FlightSetReuseTests
             Assert.Equal(0f, drift.DriftDistance);
             Assert.False(fire.IsOnFire);
             Assert.Equal(0f, fire.ExplosionDelay);
+
+            // The watch for the car coming to rest is the first run's too, started afresh, and ends this run.
+            f.T.Step();
+            Assert.Same(endCheck, CheckGameEndSystem.Get());
+            Assert.False(endCheck!.IsGameEnd);
+            f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.Evaluating, 60 * 60, "second evaluation");
+            Assert.True(endCheck.IsGameEnd || car.ContainComponent(EntityComponentID.CarSelfDestruction));
         }
         finally
         {
