@@ -14,10 +14,11 @@ namespace Skyramp.Tests.Performance;
 /// <see cref="FrameBudget"/> bytes (what is left: a stunt's or an obstacle's coin popup, a sheep's panel, the
 /// coin counter's change, the evaluation form's pop-ins) and a frame of a run event at most
 /// <see cref="EventFrameBudget"/>: the run moves to its next phase, the evaluation is asked for or opens, the
-/// save is written, the restart's last steps run in the ready screen's first half second (the flight's car
-/// components, the flow's awaited steps and their parameters, the save's serialiser). The physics step may
+/// save is written, the restart's last steps run in the ready screen's first half second (the flow's awaited
+/// steps and their parameters, the save's serialiser). The physics step may
 /// allocate up to <see cref="PhysicsStepBudget"/> in a frame (the solver's contact bookkeeping as new pairs
-/// touch). Frames where parts leave the car (and the next) are not checked:
+/// touch). The restart's frames after the run, up to the next ready screen, keep to the run event's budget too
+/// (the main form's reopen once read the waiting car's picture anew). Frames where parts leave the car (and the next) are not checked:
 /// each part becomes a physics body of its own there. A form opened or rebuilt, an analytics line or a save
 /// written through a new buffer, a popup, a dent, a skid trail or a spark made anew costs more and fails the
 /// test, and so do <see cref="LongestAllocatingStretch"/> allocating frames in a row while driving or flying,
@@ -107,7 +108,24 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 if (rest > budget) Fault($"frame {frames} ({now.Status}{(runEvent ? ", a run event" : "")}): {rest} B outside the physics step, over {budget} B{Sites(sites)}");
                 if (physics > (settled ? 0 : PhysicsStepBudget)) Fault($"frame {frames} ({now.Status}): the physics step allocated {physics} B");
             }
-            output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; outside the physics step the largest frame {largest} B, the largest run event {largestEvent} B; the physics step at most {largestPhysics} B");
+            // The restart's map load after it (the map stays, the car and the ready forms come back): each frame a
+            // run event's budget at most.
+            int loadingFrames = 0;
+            long largestLoading = 0;
+            while (f.Game.CurrentGameStatus != GameStatus.Ready)
+            {
+                Assert.True(loadingFrames++ < 60 * 10, "the restart did not end");
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                f.T.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+                var sites = AllocationProfile.Take();
+                long physics = 0;
+                foreach (var (site, b, _) in sites)
+                    if (site == PhysicsSite) physics = b;
+                largestLoading = Math.Max(largestLoading, bytes - physics);
+                if (bytes - physics > EventFrameBudget) Fault($"restart frame {loadingFrames}: {bytes - physics} B outside the physics step, over {EventFrameBudget} B{Sites(sites)}");
+            }
+            output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; outside the physics step the largest frame {largest} B, the largest run event {largestEvent} B; the physics step at most {largestPhysics} B; the restart's {loadingFrames} frames at most {largestLoading} B");
             if (total > RunBudget) Fault($"the run allocated {total} B, over {RunBudget} B");
             Assert.True(faulty == 0, $"the second run on map {map} allocated beyond its budgets ({faulty} faults):{faults}");
         }
