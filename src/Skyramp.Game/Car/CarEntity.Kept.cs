@@ -13,6 +13,9 @@ public partial class CarEntity
     /// <summary>The flight set's components (in the order of <see cref="CarLoadout.JumpOut"/>), attached again at every launch.</summary>
     internal EntityComponentBase?[]? keptFlightComponents;
 
+    /// <summary>The first touch's components (in the order of <see cref="CarLoadout.Ready"/>), attached again at every touch.</summary>
+    internal EntityComponentBase?[]? keptDrivingComponents;
+
     /// <summary>Skid trails, one per wheel with a collider (front first), hidden between runs.</summary>
     internal readonly List<TrailRenderer> keptBrakeTrails = new();
 

@@ -70,15 +70,15 @@ public static class CarLoadout
     public static void EquipOnLoad(CarEntity car, int carId) => Attach(car, Load, carId);
 
     /// <summary>Attaches the set of the first touch.</summary>
-    public static void EquipForDriving(CarEntity car) => Attach(car, Ready, 0);
+    public static void EquipForDriving(CarEntity car) => Attach(car, Ready, 0, car.keptDrivingComponents ??= new EntityComponentBase?[Ready.Length]);
 
     /// <summary>
     /// At the launch: the start modifier is told to leave after its delay, the driving components leave,
     /// and the flight, stunt, collision and effect components join.
     /// </summary>
     /// <remarks>
-    /// The flight set is made once per car and attached again at every later launch (each of its components
-    /// starts its run afresh when attached), so a launch allocates no components.
+    /// The flight set (like the first touch's) is made once per car and attached again at every later launch
+    /// (each of its components starts its run afresh when attached), so a launch allocates no components.
     /// </remarks>
     public static void EquipForFlight(CarEntity car)
     {

@@ -5,9 +5,9 @@ using Skyramp.Tests.Session;
 namespace Skyramp.Tests.Cars;
 
 /// <summary>
-/// The built-in player's two runs on one map: the second launch attaches the very components of the first
-/// flight again (and adds the same watch for the car's rest), and each starts its run as a new one would,
-/// whatever the first run left in it.
+/// The built-in player's two runs on one map: the second touch and launch attach the very components of the
+/// first run again (and the same stunt counter and watch for the car's rest), and each starts its run as a new
+/// one would, whatever the first run left in it.
 /// </summary>
 public class FlightSetReuseTests
 {
@@ -19,8 +19,11 @@ public class FlightSetReuseTests
         try
         {
             var ids = CarLoadout.JumpOut.Where(e => e.Create != null).Select(e => e.Create!(0).ID).ToArray();
-            f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.CarJumpOut, 60 * 60, "first launch");
+            f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.CarEngineStarted, 60 * 60, "first touch");
             var car = f.Game.LocalPlayerCar!;
+            var stick = car.GetComponent(EntityComponentID.CarStickOnRoad);
+            Assert.NotNull(stick);
+            f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.CarJumpOut, 60 * 60, "first launch");
             var first = ids.Select(id => car.GetComponent(id)!).ToArray();
             Assert.All(first, Assert.NotNull);
             var endCheck = CheckGameEndSystem.Get();
@@ -36,10 +39,16 @@ public class FlightSetReuseTests
             Assert.True(meter.JumpDistance > 10f, $"jump distance {meter.JumpDistance}");
             Assert.True(deform.DeformCount > 0);
             Assert.True(drift.Recording);
+            var stats = RunStatsRecorder.Current!;
+            Assert.True(stats.FrontFlips + stats.BackFlips + stats.BarrelRolls > 0);
             drop.DroppedPartObjectSet.Add(car.PartsObjects[0]);
 
             f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.Ready, 60 * 60, "second ready");
             Assert.Same(car, f.Game.LocalPlayerCar);
+            f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.CarEngineStarted, 60 * 60, "second touch");
+            Assert.Same(stick, car.GetComponent(EntityComponentID.CarStickOnRoad));
+            Assert.Same(stats, RunStatsRecorder.Current);
+            Assert.Equal((0, 0, 0, 0f), (stats.FrontFlips, stats.BackFlips, stats.BarrelRolls, stats.DriftDistance));
             f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.CarJumpOut, 60 * 60, "second launch");
             for (int i = 0; i < ids.Length; i++) Assert.Same(first[i], car.GetComponent(ids[i]));
             Assert.True(Math.Abs(meter.JumpDistance) < 1f, $"jump distance {meter.JumpDistance} at the launch");
