@@ -26,7 +26,7 @@ namespace Skyramp.Tests.Performance;
 /// </summary>
 public class SteadyFrameAllocationTests(ITestOutputHelper output)
 {
-    // Measured on maps 1 and 10: 1.0-1.4 KB, 2.4-4.1 KB, a physics step 0.9-3.4 KB, 17-56 KB a run. The bytes
+    // Measured on maps 1 and 10: 1.0-1.4 KB, 1.8-4.0 KB, a physics step 0.9-3.4 KB, 14-54 KB a run, 1.6 KB a restart frame. The bytes
     // differ a little from process to process (the solver's hashed sets), hence the margins.
     private const int FrameBudget = 2 * 1024;
     private const int EventFrameBudget = 5 * 1024;
@@ -74,13 +74,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
             while (true)
             {
                 Assert.True(frames++ < 60 * 120, "the second run did not end");
-                long start = GC.GetAllocatedBytesForCurrentThread();
-                f.T.Step();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-                var sites = AllocationProfile.Take();
-                long physics = 0;
-                foreach (var (site, b, _) in sites)
-                    if (site == PhysicsSite) physics = b;
+                var (bytes, physics, sites) = StepMeasured(f);
                 var now = RunState.Now(f);
                 if (now.Status == GameStatus.Loading) break;
                 // A part's body is made when the physics next reads the world: in the frame it leaves or the next.
@@ -115,13 +109,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
             while (f.Game.CurrentGameStatus != GameStatus.Ready)
             {
                 Assert.True(loadingFrames++ < 60 * 10, "the restart did not end");
-                long start = GC.GetAllocatedBytesForCurrentThread();
-                f.T.Step();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-                var sites = AllocationProfile.Take();
-                long physics = 0;
-                foreach (var (site, b, _) in sites)
-                    if (site == PhysicsSite) physics = b;
+                var (bytes, physics, sites) = StepMeasured(f);
                 largestLoading = Math.Max(largestLoading, bytes - physics);
                 if (bytes - physics > EventFrameBudget) Fault($"restart frame {loadingFrames}: {bytes - physics} B outside the physics step, over {EventFrameBudget} B{Sites(sites)}");
             }
@@ -136,6 +124,19 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
             ProcedureGame.RunCollected -= onRun;
             GameObject.Destroy(player.GameObject);
         }
+    }
+
+    /// <summary>One frame: the bytes it allocated, those of the physics step among them, and its sites.</summary>
+    private static (long bytes, long physics, List<(string site, long bytes, int times)> sites) StepMeasured(SessionFixture f)
+    {
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        f.T.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        var sites = AllocationProfile.Take();
+        long physics = 0;
+        foreach (var (site, b, _) in sites)
+            if (site == PhysicsSite) physics = b;
+        return (bytes, physics, sites);
     }
 
     private static string Sites(List<(string site, long bytes, int times)> sites)
