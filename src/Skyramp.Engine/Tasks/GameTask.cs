@@ -9,8 +9,8 @@ namespace Skyramp.Engine;
 public static class GameTask
 {
     /// <summary>
-    /// One pending wait. Frame waits resume an awaiting method directly (its continuation, posted to the
-    /// frame context like any other), so a loop of them allocates nothing; the others complete a task.
+    /// One pending wait. Frame and time waits resume an awaiting method directly (its continuation, posted to
+    /// the frame context like any other), so a loop of them allocates nothing; a condition completes a task.
     /// </summary>
     private struct Wait
     {
@@ -29,29 +29,20 @@ public static class GameTask
     private static readonly SendOrPostCallback RunContinuation = static state => ((Action)state!)();
 
     /// <summary>Completes in the next frame.</summary>
-    public static FrameAwaitable NextFrame(CancellationToken token = default) => new(1, token);
+    public static GameAwaitable NextFrame(CancellationToken token = default) => new(1, token);
 
     /// <summary>Completes after the given number of frames (at least one).</summary>
-    public static FrameAwaitable Frames(int frames, CancellationToken token = default) => new(Math.Max(1, frames), token);
+    public static GameAwaitable Frames(int frames, CancellationToken token = default) => new(Math.Max(1, frames), token);
 
-    internal static void AddFrameWait(Action continuation, int frames, CancellationToken token) =>
-        Waits.Add(new Wait { Continuation = continuation, FramesLeft = frames, Token = token });
+    internal static void AddWait(Action continuation, int frames, CancellationToken token, bool timed, double until, bool realtime) =>
+        Waits.Add(new Wait { Continuation = continuation, FramesLeft = frames, Token = token, Timed = timed, Until = until, Realtime = realtime });
 
-    /// <summary>Completes when the scaled clock (or the real one, with <paramref name="realtime"/>) has advanced by <paramref name="seconds"/>.</summary>
-    public static Task Delay(float seconds, bool realtime = false, CancellationToken token = default)
-    {
-        var w = new Wait
-        {
-            Source = new TaskCompletionSource(),
-            Timed = true,
-            Realtime = realtime,
-            Until = (realtime ? Time.UnscaledTimeAsDouble : Time.TimeAsDouble) + seconds,
-            FramesLeft = 1,
-            Token = token,
-        };
-        Waits.Add(w);
-        return w.Source.Task;
-    }
+    /// <summary>
+    /// Completes when the scaled clock (or the real one, with <paramref name="realtime"/>) has advanced by
+    /// <paramref name="seconds"/>, checked from the next frame on. Awaiting it allocates nothing.
+    /// </summary>
+    public static GameAwaitable Delay(float seconds, bool realtime = false, CancellationToken token = default) =>
+        new(1, token, timed: true, (realtime ? Time.UnscaledTimeAsDouble : Time.TimeAsDouble) + seconds, realtime);
 
     /// <summary>Completes in the first frame (checked once per frame, from the next frame on) in which the condition holds.</summary>
     public static Task WaitUntil(Func<bool> condition, CancellationToken token = default)
@@ -64,16 +55,25 @@ public static class GameTask
     public static Task WhenAll(IEnumerable<Task> tasks) => Task.WhenAll(tasks);
     public static Task WhenAll(params Task[] tasks) => Task.WhenAll(tasks);
 
+    /// <summary>
+    /// A task run fire-and-forget, watched by <see cref="Tick"/> (a list of them, not a continuation per task,
+    /// so forgetting a task allocates nothing): its failure is reported at the first task point after it ends.
+    /// </summary>
+    private struct Forgotten
+    {
+        public Task Task;
+        public string What;
+        public bool Critical;
+    }
+
+    private static readonly List<Forgotten> Watched = new();
+
     /// <summary>Runs a task fire-and-forget: a failure is written to the log and affects nothing else.</summary>
     public static void Forget(this Task task, [CallerMemberName] string caller = "")
     {
-        if (task.IsCompleted)
-        {
-            Report(task, caller);
-            return;
-        }
-        task.ContinueWith(static (t, c) => Report(t, (string)c!), caller, CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        ArgumentNullException.ThrowIfNull(task);
+        if (task.IsCompleted) Report(task, caller);
+        else Watched.Add(new Forgotten { Task = task, What = caller });
     }
 
     /// <summary>
@@ -83,13 +83,31 @@ public static class GameTask
     public static void ForgetCritical(this Task task, string what)
     {
         ArgumentNullException.ThrowIfNull(task);
-        if (task.IsCompleted)
+        if (task.IsCompleted) ReportCritical(task, what);
+        else Watched.Add(new Forgotten { Task = task, What = what, Critical = true });
+    }
+
+    private static readonly List<Forgotten> Ended = new();
+
+    /// <summary>Reports the watched tasks that have ended, in the order they were forgotten.</summary>
+    private static void ReportEnded()
+    {
+        var watched = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Watched);
+        int kept = 0;
+        for (int i = 0; i < watched.Length; i++)
         {
-            ReportCritical(task, what);
-            return;
+            if (watched[i].Task.IsCompleted) Ended.Add(watched[i]);
+            else watched[kept++] = watched[i];
         }
-        task.ContinueWith(static (t, w) => ReportCritical(t, (string)w!), what, CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        Watched.RemoveRange(kept, Watched.Count - kept);
+        // Reported once the list is settled: a report may forget another task.
+        for (int i = 0; i < Ended.Count; i++)
+        {
+            var f = Ended[i];
+            if (f.Critical) ReportCritical(f.Task, f.What);
+            else Report(f.Task, f.What);
+        }
+        Ended.Clear();
     }
 
     private static void ReportCritical(Task t, string what)
@@ -112,6 +130,7 @@ public static class GameTask
     /// <summary>Completes the waits that are due, in the order they were made; called once per frame by the host.</summary>
     internal static void Tick()
     {
+        if (Watched.Count > 0) ReportEnded();
         var waits = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Waits);
         int kept = 0;
         for (int i = 0; i < waits.Length; i++)
@@ -154,45 +173,52 @@ public static class GameTask
 
     internal static void Reset()
     {
+        Watched.Clear();
+        Ended.Clear();
         Waits.Clear();
         Due.Clear();
     }
 }
 
-/// <summary>What <see cref="GameTask.NextFrame"/> and <see cref="GameTask.Frames"/> return: awaiting it allocates nothing.</summary>
-public readonly struct FrameAwaitable
+/// <summary>
+/// What <see cref="GameTask.NextFrame"/>, <see cref="GameTask.Frames"/> and <see cref="GameTask.Delay"/> return:
+/// awaiting it allocates nothing. A cancelled wait resumes at the next task point and throws there.
+/// </summary>
+public readonly struct GameAwaitable
 {
     private readonly int frames;
     private readonly CancellationToken token;
+    private readonly bool timed;
+    private readonly double until;
+    private readonly bool realtime;
 
-    internal FrameAwaitable(int frames, CancellationToken token)
+    internal GameAwaitable(int frames, CancellationToken token, bool timed = false, double until = 0, bool realtime = false)
     {
         this.frames = frames;
         this.token = token;
+        this.timed = timed;
+        this.until = until;
+        this.realtime = realtime;
     }
 
-    public Awaiter GetAwaiter() => new(frames, token);
+    public Awaiter GetAwaiter() => new(this);
 
     /// <summary>The wait as a task (allocates), for combinators such as <see cref="GameTask.WhenAll(Task[])"/>.</summary>
     public async Task AsTask() => await this;
 
     public readonly struct Awaiter : ICriticalNotifyCompletion
     {
-        private readonly int frames;
-        private readonly CancellationToken token;
+        private readonly GameAwaitable wait;
 
-        internal Awaiter(int frames, CancellationToken token)
-        {
-            this.frames = frames;
-            this.token = token;
-        }
+        internal Awaiter(GameAwaitable wait) => this.wait = wait;
 
         public bool IsCompleted => false;
 
-        public void GetResult() => token.ThrowIfCancellationRequested();
+        public void GetResult() => wait.token.ThrowIfCancellationRequested();
 
-        public void OnCompleted(Action continuation) => GameTask.AddFrameWait(continuation, frames, token);
+        public void OnCompleted(Action continuation) => UnsafeOnCompleted(continuation);
 
-        public void UnsafeOnCompleted(Action continuation) => GameTask.AddFrameWait(continuation, frames, token);
+        public void UnsafeOnCompleted(Action continuation) =>
+            GameTask.AddWait(continuation, wait.frames, wait.token, wait.timed, wait.until, wait.realtime);
     }
 }

@@ -4,12 +4,18 @@ using Skyramp.Engine;
 namespace Skyramp.Game;
 
 /// <summary>
-/// What the car's run components make once and keep while the car lives: the components are new at every
-/// run, the pooled car is not, so the skid trails, the friction sparks and the dent buffers made by the first
+/// What the car's run components make once and keep while the car lives: the pooled car outlives its runs,
+/// so the flight components, the skid trails, the friction sparks and the dent buffers made by the first
 /// run serve every later one and a launch or a crash allocates nothing.
 /// </summary>
 public partial class CarEntity
 {
+    /// <summary>The flight set's components (in the order of <see cref="CarLoadout.JumpOut"/>), attached again at every launch.</summary>
+    internal EntityComponentBase?[]? keptFlightComponents;
+
+    /// <summary>The first touch's components (in the order of <see cref="CarLoadout.Ready"/>), attached again at every touch.</summary>
+    internal EntityComponentBase?[]? keptDrivingComponents;
+
     /// <summary>Skid trails, one per wheel with a collider (front first), hidden between runs.</summary>
     internal readonly List<TrailRenderer> keptBrakeTrails = new();
 

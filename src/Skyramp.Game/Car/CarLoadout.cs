@@ -70,27 +70,34 @@ public static class CarLoadout
     public static void EquipOnLoad(CarEntity car, int carId) => Attach(car, Load, carId);
 
     /// <summary>Attaches the set of the first touch.</summary>
-    public static void EquipForDriving(CarEntity car) => Attach(car, Ready, 0);
+    public static void EquipForDriving(CarEntity car) => Attach(car, Ready, 0, car.keptDrivingComponents ??= new EntityComponentBase?[Ready.Length]);
 
     /// <summary>
     /// At the launch: the start modifier is told to leave after its delay, the driving components leave,
     /// and the flight, stunt, collision and effect components join.
     /// </summary>
+    /// <remarks>
+    /// The flight set (like the first touch's) is made once per car and attached again at every later launch
+    /// (each of its components starts its run afresh when attached), so a launch allocates no components.
+    /// </remarks>
     public static void EquipForFlight(CarEntity car)
     {
         car.GetComponent<CarStartPropertyModifier>(EntityComponentID.CarStartPropertyModifier)?.DelayRemoveSelf();
         for (int i = 0; i < JumpOutRemoved.Length; i++) car.RemoveComponent(JumpOutRemoved[i]);
-        Attach(car, JumpOut, 0);
+        Attach(car, JumpOut, 0, car.keptFlightComponents ??= new EntityComponentBase?[JumpOut.Length]);
     }
 
-    private static void Attach(CarEntity car, Entry[] entries, int carId)
+    private static void Attach(CarEntity car, Entry[] entries, int carId, EntityComponentBase?[]? kept = null)
     {
         ReportMissingOnce();
         for (int i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
             if (e.Create == null || (e.Only != null && !e.Only())) continue;
-            car.AddComponent(e.Create(carId));
+            // A kept component is taken again only once it has left its car.
+            var component = kept?[i] is { OwnerEntity: null } k ? k : e.Create(carId);
+            if (kept != null) kept[i] = component;
+            car.AddComponent(component);
         }
     }
 

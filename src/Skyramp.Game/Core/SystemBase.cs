@@ -5,7 +5,7 @@ public abstract class SystemBase
 {
     protected bool available = true;
 
-    /// <summary>True from construction until the system is told it is removed.</summary>
+    /// <summary>True from construction (and from each add of a kept instance) until the system is told it is removed.</summary>
     public bool Available => available;
 
     /// <summary>The system's id, one of <see cref="SystemID"/>.</summary>
@@ -15,7 +15,7 @@ public abstract class SystemBase
     public virtual void OnUpdate(float deltaTime) { }
 
     /// <summary>At once when handed to <see cref="SystemEntry.AddSystem"/>: subscribe and acquire here.</summary>
-    public virtual void OnAdd() { }
+    public virtual void OnAdd() => available = true;
 
     /// <summary>When removed, and at shutdown. Overrides set <see cref="available"/> false first.</summary>
     public virtual void OnRemove()

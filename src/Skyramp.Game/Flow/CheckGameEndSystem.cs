@@ -6,7 +6,7 @@ namespace Skyramp.Game;
 /// <summary>
 /// Decides that the flying car has come to rest: once its speed and its angular speed have stayed at or below
 /// the configured thresholds for the configured time without a break, fires <see cref="GameEventID.OnCarStopped"/>
-/// once. One instance serves one run.
+/// once. Each add starts a run's watch afresh (the session adds one kept instance at every launch).
 /// </summary>
 public class CheckGameEndSystem : SystemBase
 {
@@ -22,6 +22,13 @@ public class CheckGameEndSystem : SystemBase
 
     /// <summary>Seconds the resting condition has held without interruption.</summary>
     public float GameEndTimer => gameEndTimer;
+
+    public override void OnAdd()
+    {
+        base.OnAdd();
+        isGameEnd = false;
+        gameEndTimer = 0;
+    }
 
     public override void OnUpdate(float deltaTime)
     {

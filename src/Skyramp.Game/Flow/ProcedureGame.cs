@@ -252,7 +252,7 @@ public partial class ProcedureGame : ProcedureBase
                 if (currentGameStatus == GameStatus.CarJumpOut || currentGameStatus == GameStatus.Evaluating) return;
                 CurrentGameStatus = GameStatus.CarJumpOut;
                 if (LocalPlayerCar != null) CarLoadout.EquipForFlight(LocalPlayerCar);
-                SystemEntry.AddSystem(new CheckGameEndSystem());
+                SystemEntry.AddSystem(checkGameEndSystem);
                 SystemEntry.AddSystem(coinGainSystem);
                 break;
             case GameTriggerType.EnableNitrogen:
@@ -279,6 +279,8 @@ public partial class ProcedureGame : ProcedureBase
 
     // Each run's coins; kept across runs (with its list of gains), added again at each launch.
     private readonly InGameCoinGainSystem coinGainSystem = new();
+    // Each run's watch for the car coming to rest; kept the same way.
+    private readonly CheckGameEndSystem checkGameEndSystem = new();
 
     // Bumped at every restart, so a delayed step of one run can tell that a new run began.
     private int runSerial;

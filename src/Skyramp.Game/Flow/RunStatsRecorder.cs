@@ -4,7 +4,7 @@ namespace Skyramp.Game;
 
 /// <summary>
 /// Counts the stunts of the run in progress (flips, rolls, the drift total) for the run report; started
-/// when the engine starts and replaced by the next run's.
+/// when the engine starts and started again (zeroed) by the next run.
 /// </summary>
 public sealed class RunStatsRecorder
 {
@@ -23,12 +23,18 @@ public sealed class RunStatsRecorder
     public int BarrelRolls { get; private set; }
     public float DriftDistance { get; private set; }
 
-    /// <summary>Stops the previous run's recorder and starts a fresh one.</summary>
+    /// <summary>
+    /// Stops the previous run's recorder and starts counting afresh: in the previous recorder itself, its
+    /// numbers zeroed, when it counted this host's events (a run's numbers are read before the next run begins).
+    /// </summary>
     public static RunStatsRecorder Begin()
     {
         Current?.Stop();
-        var r = new RunStatsRecorder();
         var events = GameFramework.Event;
+        var r = Current != null && ReferenceEquals(Current.pool, events) ? Current : new RunStatsRecorder();
+        r.stopped = false;
+        r.FrontFlips = r.BackFlips = r.BarrelRolls = 0;
+        r.DriftDistance = 0;
         r.pool = events;
         events.Subscribe(GameEventID.OnCarFrontFlip, r.onEvent);
         events.Subscribe(GameEventID.OnCarBackFlip, r.onEvent);

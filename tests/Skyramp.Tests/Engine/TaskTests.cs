@@ -86,11 +86,30 @@ public class TaskTests
     }
 
     [Fact]
+    public void ForgottenCriticalTask_ThatFails_EntersTheErrorState_AtTheNextTaskPoint()
+    {
+        using var t = new TestHost();
+        async Task Load()
+        {
+            await GameTask.Delay(seconds: 0.1f);
+            throw new AssetLoadException("Assets/Game/Scene/Map3.scene", "truncated");
+        }
+        async Task Done() => await GameTask.NextFrame();
+        Done().ForgetCritical("a run step that ends well");
+        Load().ForgetCritical("loading a run");
+        t.Step(3);
+        Assert.Null(FatalError.Current);
+        t.Step(10);
+        Assert.NotNull(FatalError.Current);
+        Assert.Contains("Map3.scene", FatalError.Current!.File, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Cancellation_EndsAWait()
     {
         using var t = new TestHost();
         using var cts = new CancellationTokenSource();
-        var task = GameTask.Delay(seconds: 10f, token: cts.Token);
+        var task = GameTask.Delay(seconds: 10f, token: cts.Token).AsTask();
         t.Step();
         cts.Cancel();
         t.Step();

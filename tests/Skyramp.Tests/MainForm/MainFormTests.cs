@@ -161,7 +161,7 @@ public class MainFormTests
     }
 
     [Fact]
-    public void ChangeCarPanel_FadesTheWaitingCarsPictureIn_AndGivesItBackOnClosing()
+    public void ChangeCarPanel_FadesTheWaitingCarsPictureIn_KeepsItForTheNextOpen_AndGivesItBackWithoutAWaitingCar()
     {
         var content = Path.Combine(Path.GetTempPath(), "skyramp-main-car-" + Guid.NewGuid().ToString("N"));
         CopyDir(Path.Combine(AppContext.BaseDirectory, "Assets"), Path.Combine(content, "Assets"));
@@ -181,8 +181,18 @@ public class MainFormTests
             Assert.Same(panel.LoadedCarSprite, panel.newCarImage.sprite);
             f.T.StepSeconds(0.35f);
             Assert.Equal(1f, panel.newCarImage.Color.A, 2);
+            var sprite = panel.LoadedCarSprite;
             f.Close();
+            // Reopened for the same car: the kept picture shows at once, not read again.
+            Assert.Same(panel, f.Open().allStaticElements.OfType<ChangeCarPanel>().Single());
+            Assert.Same(sprite, panel.LoadedCarSprite);
+            Assert.Same(sprite, panel.newCarImage.sprite);
+            Assert.Equal(1f, panel.newCarImage.Color.A, 2);
+            f.Close();
+            f.Unlock.Waiting = false;
+            f.Open();
             Assert.Null(panel.LoadedCarSprite);
+            Assert.Null(panel.newCarImage.sprite);
         }
         finally
         {

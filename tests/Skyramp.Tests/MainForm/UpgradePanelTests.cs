@@ -8,6 +8,31 @@ namespace Skyramp.Tests.MainFormTests;
 
 public class UpgradePanelTests
 {
+    [Fact]
+    public void Wobble_StartsAfterItsDelay_StopsOnClosing_AndTheSameWobbleRestartsAtTheNextOpening()
+    {
+        using var f = new MainFormFixture();
+        var panel = f.Panel(f.Open(), PlayerProperty.Engine);
+        Assert.Null(panel.ShakeSequence);
+        f.T.StepSeconds(panel.shakeDelay + 0.5f);
+        var wobble = panel.ShakeSequence;
+        Assert.NotNull(wobble);
+        Assert.NotEqual(Quaternion.Identity, panel.shakeRoot!.LocalRotation);
+        f.Close();
+        Assert.Null(panel.ShakeSequence);
+        Assert.Equal(Quaternion.Identity, panel.shakeRoot.LocalRotation);
+        f.T.StepSeconds(1f);
+        Assert.Equal(Quaternion.Identity, panel.shakeRoot.LocalRotation);
+
+        Assert.Same(panel, f.Panel(f.Open(), PlayerProperty.Engine));
+        f.T.StepSeconds(panel.shakeDelay / 2);
+        Assert.Null(panel.ShakeSequence);
+        f.T.StepSeconds(panel.shakeDelay / 2 + 0.5f);
+        Assert.Same(wobble, panel.ShakeSequence);
+        Assert.True(wobble!.IsActive && wobble.IsPlaying);
+        Assert.NotEqual(Quaternion.Identity, panel.shakeRoot.LocalRotation);
+    }
+
     [Theory]
     [InlineData(0, 1756)]
     [InlineData(1, 1824)]

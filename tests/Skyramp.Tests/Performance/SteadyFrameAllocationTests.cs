@@ -14,10 +14,11 @@ namespace Skyramp.Tests.Performance;
 /// <see cref="FrameBudget"/> bytes (what is left: a stunt's or an obstacle's coin popup, a sheep's panel, the
 /// coin counter's change, the evaluation form's pop-ins) and a frame of a run event at most
 /// <see cref="EventFrameBudget"/>: the run moves to its next phase, the evaluation is asked for or opens, the
-/// save is written, the restart's last steps run in the ready screen's first half second (the flight's car
-/// components, the flow's awaited steps and their parameters, the save's serialiser). The physics step may
+/// save is written, the restart's last steps run in the ready screen's first half second (the flow's awaited
+/// steps and their parameters, the save's serialiser). The physics step may
 /// allocate up to <see cref="PhysicsStepBudget"/> in a frame (the solver's contact bookkeeping as new pairs
-/// touch). Frames where parts leave the car (and the next) are not checked:
+/// touch). The restart's frames after the run, up to the next ready screen, keep to the run event's budget too
+/// (the main form's reopen once read the waiting car's picture anew). Frames where parts leave the car (and the next) are not checked:
 /// each part becomes a physics body of its own there. A form opened or rebuilt, an analytics line or a save
 /// written through a new buffer, a popup, a dent, a skid trail or a spark made anew costs more and fails the
 /// test, and so do <see cref="LongestAllocatingStretch"/> allocating frames in a row while driving or flying,
@@ -25,9 +26,9 @@ namespace Skyramp.Tests.Performance;
 /// </summary>
 public class SteadyFrameAllocationTests(ITestOutputHelper output)
 {
-    // Measured on maps 1 and 10: 1.9 KB, 3.6 KB, a physics step 3.2 KB (4.2 KB once), 44-47 KB a run. The bytes
+    // Measured on maps 1 and 10: 1.0-1.4 KB, 1.8-4.0 KB, a physics step 0.9-3.4 KB, 14-54 KB a run, 1.6 KB a restart frame. The bytes
     // differ a little from process to process (the solver's hashed sets), hence the margins.
-    private const int FrameBudget = 3 * 1024;
+    private const int FrameBudget = 2 * 1024;
     private const int EventFrameBudget = 5 * 1024;
     private const int PhysicsStepBudget = 8 * 1024;
     private const int RunBudget = 64 * 1024;
@@ -75,13 +76,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
             while (true)
             {
                 Assert.True(frames++ < 60 * 120, "the second run did not end");
-                long start = GC.GetAllocatedBytesForCurrentThread();
-                f.T.Step();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-                var sites = AllocationProfile.Take();
-                long physics = 0;
-                foreach (var (site, b, _) in sites)
-                    if (site == PhysicsSite) physics = b;
+                var (bytes, physics, sites) = StepMeasured(f);
                 var now = RunState.Now(f);
                 if (now.Status == GameStatus.Loading) break;
                 // A part's body is made when the physics next reads the world: in the frame it leaves or the next.
@@ -109,7 +104,18 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 if (rest > budget) Fault($"frame {frames} ({now.Status}{(runEvent ? ", a run event" : "")}): {rest} B outside the physics step, over {budget} B{Sites(sites)}");
                 if (physics > (settled ? 0 : PhysicsStepBudget)) Fault($"frame {frames} ({now.Status}): the physics step allocated {physics} B");
             }
-            output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; outside the physics step the largest frame {largest} B, the largest run event {largestEvent} B; the physics step at most {largestPhysics} B");
+            // The restart's map load after it (the map stays, the car and the ready forms come back): each frame a
+            // run event's budget at most.
+            int loadingFrames = 0;
+            long largestLoading = 0;
+            while (f.Game.CurrentGameStatus != GameStatus.Ready)
+            {
+                Assert.True(loadingFrames++ < 60 * 10, "the restart did not end");
+                var (bytes, physics, sites) = StepMeasured(f);
+                largestLoading = Math.Max(largestLoading, bytes - physics);
+                if (bytes - physics > EventFrameBudget) Fault($"restart frame {loadingFrames}: {bytes - physics} B outside the physics step, over {EventFrameBudget} B{Sites(sites)}");
+            }
+            output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; outside the physics step the largest frame {largest} B, the largest run event {largestEvent} B; the physics step at most {largestPhysics} B; the restart's {loadingFrames} frames at most {largestLoading} B");
             if (total > RunBudget) Fault($"the run allocated {total} B, over {RunBudget} B");
             Assert.True(faulty == 0, $"the second run on map {map} allocated beyond its budgets ({faulty} faults):{faults}");
         }
@@ -120,6 +126,19 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
             ProcedureGame.RunCollected -= onRun;
             GameObject.Destroy(player.GameObject);
         }
+    }
+
+    /// <summary>One frame: the bytes it allocated, those of the physics step among them, and its sites.</summary>
+    private static (long bytes, long physics, List<(string site, long bytes, int times)> sites) StepMeasured(SessionFixture f)
+    {
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        f.T.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+        var sites = AllocationProfile.Take();
+        long physics = 0;
+        foreach (var (site, b, _) in sites)
+            if (site == PhysicsSite) physics = b;
+        return (bytes, physics, sites);
     }
 
     private static string Sites(List<(string site, long bytes, int times)> sites)
@@ -149,6 +168,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
     {
         using var t = new TestHost();
         int ticks = 0;
+        int delays = 0;
         async Task Loop()
         {
             while (ticks < 1000)
@@ -156,14 +176,19 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 await GameTask.NextFrame();
                 ticks++;
                 await GameTask.Frames(2);
+                await GameTask.Delay(0.05f);
+                await GameTask.Delay(0.05f, realtime: true);
+                delays++;
             }
         }
+        // Forgotten, the loop is watched for its end: the watch list is kept, so this allocates nothing either.
         Loop().Forget();
+        Loop().ForgetCritical("the loop");
         t.Step(30);
         long before = GC.GetAllocatedBytesForCurrentThread();
         t.Step(300);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(ticks > 100, $"the loop ran {ticks} times");
-        Assert.True(bytes == 0, $"300 frames of awaited frame waits allocated {bytes} B");
+        Assert.True(ticks > 20 && delays > 20, $"the loops ran {ticks} times, {delays} delays");
+        Assert.True(bytes == 0, $"300 frames of awaited frame waits and delays allocated {bytes} B");
     }
 }

@@ -30,6 +30,8 @@ public sealed class CarCollisionDeformHandler : SpecificEntityComponentBase<CarE
     {
         base.OnComponentAttach();
         savedMeshes = 0;
+        lastDeformTime = 0;
+        DeformCount = 0;
         var car = SpecificEntity;
         if (car != null)
         {

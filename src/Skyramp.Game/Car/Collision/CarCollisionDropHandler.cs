@@ -35,6 +35,7 @@ public sealed class CarCollisionDropHandler : SpecificEntityComponentBase<CarEnt
         {
             if (!car.ContainComponent(EntityComponentID.CarPartsReset)) car.AddComponent(new CarPartsReset());
             shuffledDroppableObjects.Clear();
+            droppedPartObjectSet.Clear();
             AddAlive(car.DroppablePartsObjects);
             AddWheels(car.FrontWheelTransforms);
             AddWheels(car.RearWheelTransforms);

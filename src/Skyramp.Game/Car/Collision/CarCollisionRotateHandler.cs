@@ -17,6 +17,7 @@ public sealed class CarCollisionRotateHandler : SpecificEntityComponentBase<CarE
     public override void OnComponentAttach()
     {
         base.OnComponentAttach();
+        lastAngularVelocityIncreaseTime = 0;
         GameFramework.Event.Subscribe(GameEventID.OnCarCollisionEnter, onCollisionEnter);
     }
 

@@ -23,6 +23,9 @@ public sealed class CarCollisionSetOnFire : SpecificEntityComponentBase<CarEntit
     public override void OnComponentAttach()
     {
         base.OnComponentAttach();
+        isOnFire = false;
+        ExplosionDelay = 0;
+        explosionCoroutine = null;
         GameFramework.Event.Subscribe(GameEventID.OnCarCollisionEnter, onCollisionEnter);
     }
 

@@ -24,6 +24,7 @@ public sealed class CarCollideAudioPlayer : SpecificEntityComponentBase<CarEntit
     public override void OnComponentAttach()
     {
         base.OnComponentAttach();
+        nextAudioCanPlayTimer = 0;
         GameFramework.Event.Subscribe(GameEventID.OnCarCollisionEnter, onCollisionEnter);
     }
 

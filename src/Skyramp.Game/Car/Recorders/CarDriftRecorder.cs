@@ -23,6 +23,8 @@ public sealed class CarDriftRecorder : SpecificEntityComponentBase<CarEntity>
     public override void OnComponentAttach()
     {
         base.OnComponentAttach();
+        driftDistance = 0;
+        recording = false;
         GameFramework.Event.Subscribe(GameEventID.OnCarCollisionEnter, onCollisionEnter);
     }
 

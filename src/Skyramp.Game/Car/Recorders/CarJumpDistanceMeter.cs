@@ -15,7 +15,7 @@ public sealed class CarJumpDistanceMeter : SpecificEntityComponentBase<CarEntity
     {
         base.OnComponentAttach();
         var t = SpecificEntity?.CachedTransform;
-        if (t != null) startPoint = t.Position;
+        startPoint = t?.Position ?? default;
         jumpDistance = 0;
     }
 

@@ -8,7 +8,8 @@ namespace Skyramp.Game;
 
 /// <summary>
 /// The main form's car button: opens the car choice, and while a new car waits for its unlock shows that
-/// car's picture with the time left.
+/// car's picture with the time left. The picture stays loaded while the closed form is kept, so reopening
+/// for the same waiting car shows it again without reading it anew; another car's or no waiting car gives it back.
 /// </summary>
 public class ChangeCarPanel : StaticUIElement
 {
@@ -21,6 +22,8 @@ public class ChangeCarPanel : StaticUIElement
     public Button? changeCarButton2;
 
     private UISprite? loadedCarSprite;
+    /// <summary>The car whose picture <see cref="loadedCarSprite"/> is (or is being loaded).</summary>
+    private int carSpriteCarId = -1;
     private int loadingCarSpriteId = -1;
     private Coroutine? countdown;
     private EventHandler<GameEventArgs>? onNewCarUnlocked;
@@ -52,7 +55,8 @@ public class ChangeCarPanel : StaticUIElement
     public override void OnClose()
     {
         base.OnClose();
-        ReleaseCarSprite();
+        // A picture still loading is abandoned; a loaded one waits for the next open.
+        if (loadingCarSpriteId >= 0) ReleaseCarSprite();
         StopAllCoroutines();
         countdown = null;
         if (onNewCarUnlocked != null && GameFramework.Event.Check(GameEventID.OnNewCarUnlocked, onNewCarUnlocked))
@@ -80,20 +84,39 @@ public class ChangeCarPanel : StaticUIElement
         {
             changeCarWithNewCarUnlockObject?.SetActive(true);
             changeCarOnlyObject?.SetActive(false);
-            ReleaseCarSprite();
             int carId = unlock.NextUnlockCarId;
-            if (!CarTable.valueDic.TryGetValue(carId, out var row))
-                throw new GameLogicException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} no key : {1}", "CarTable", carId));
-            if (newCarImage != null) newCarImage.Color = new Color(1, 1, 1, 0);
-            loadingCarSpriteId = ResourceUtility.LoadSprite("Car/" + row.Icon, OnCarSpriteLoaded);
+            if (loadedCarSprite != null && carSpriteCarId == carId)
+            {
+                if (newCarImage != null)
+                {
+                    newCarImage.sprite = loadedCarSprite;
+                    newCarImage.Color = Color.White;
+                }
+            }
+            else if (loadingCarSpriteId < 0 || carSpriteCarId != carId)
+            {
+                ReleaseCarSprite();
+                if (!CarTable.valueDic.TryGetValue(carId, out var row))
+                    throw new GameLogicException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} no key : {1}", "CarTable", carId));
+                if (newCarImage != null) newCarImage.Color = new Color(1, 1, 1, 0);
+                carSpriteCarId = carId;
+                loadingCarSpriteId = ResourceUtility.LoadSprite("Car/" + row.Icon, OnCarSpriteLoaded);
+            }
             if (countdown != null) StopCoroutine(countdown);
             countdown = StartCoroutine(Countdown());
         }
         else
         {
+            ReleaseCarSprite();
             changeCarWithNewCarUnlockObject?.SetActive(false);
             changeCarOnlyObject?.SetActive(true);
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ReleaseCarSprite();
     }
 
     private void OnCarSpriteLoaded(object asset)
@@ -111,6 +134,7 @@ public class ChangeCarPanel : StaticUIElement
     {
         if (loadingCarSpriteId >= 0) ResourceUtility.TryStopLoadingResource(loadingCarSpriteId);
         loadingCarSpriteId = -1;
+        carSpriteCarId = -1;
         if (loadedCarSprite == null) return;
         if (newCarImage != null && newCarImage.sprite == loadedCarSprite) newCarImage.sprite = null;
         ResourceUtility.UnLoadAsset(loadedCarSprite);

@@ -43,14 +43,17 @@ public class PropertyUpgradePanel : StaticUIElement
     public float shakeIntervalSeconds = 1f;
     public UpgradeFx? upgradeFx;
 
+    // The wobble, built at the first opening and restarted at each later one; running while shaking.
     private Tween? shakeSequence;
+    private bool shaking;
+    // Seconds until this opening's wobble starts; negative when none is due.
+    private float shakeStartIn = -1f;
     private int currentUpgradePrice;
     private bool isPressing;
     private bool canUpgradeByCoin;
     private PanelStyle currentPanelStyle;
     private float checkRewardAdReadyTimer;
     private UISprite? normalBgSprite;
-    private int openSerial;
     private EventHandler<GameEventArgs>? onCoinCountChanged;
 
     public bool CanUpgradeByCoin => canUpgradeByCoin;
@@ -62,7 +65,7 @@ public class PropertyUpgradePanel : StaticUIElement
     public bool IsActiveStatus => contentRoot != null && shakeRoot != null && contentRoot.Parent == shakeRoot;
 
     /// <summary>The looping wobble of this opening, or null before the delay has passed.</summary>
-    public Tween? ShakeSequence => shakeSequence;
+    public Tween? ShakeSequence => shaking ? shakeSequence : null;
 
     /// <summary>Coin price of raising a property from <paramref name="level"/> to the next level.</summary>
     public static int GetUpgradePrice(int level) => TableUtility.GetUpgradePrice(level);
@@ -84,7 +87,7 @@ public class PropertyUpgradePanel : StaticUIElement
         SetPanelStyle(PanelStyle.Normal);
         if (levelUpText != null) levelUpText.Color = new Color(1, 1, 1, 0);
         GameFramework.Event.Subscribe(GameEventID.OnCoinCountChanged, onCoinCountChanged!);
-        StartShakeAfterDelay(++openSerial).Forget();
+        shakeStartIn = shakeDelay;
         upgradeFx?.Stop(true);
         upgradeFx?.Clear();
     }
@@ -92,10 +95,10 @@ public class PropertyUpgradePanel : StaticUIElement
     public override void OnClose()
     {
         base.OnClose();
-        openSerial++;
+        shakeStartIn = -1f;
         if (levelUpText != null) Tweens.Kill(levelUpText);
         shakeSequence?.Kill();
-        shakeSequence = null;
+        shaking = false;
         if (shakeRoot != null) shakeRoot.LocalRotation = Quaternion.Identity;
         isPressing = false;
         ResetPressLook();
@@ -106,6 +109,11 @@ public class PropertyUpgradePanel : StaticUIElement
     public override void OnUpdate(float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (shakeStartIn >= 0f && (shakeStartIn -= elapseSeconds) <= 0f)
+        {
+            shakeStartIn = -1f;
+            StartShake();
+        }
         if (isPressing && Input.GetPointerUp())
         {
             isPressing = false;
@@ -274,11 +282,16 @@ public class PropertyUpgradePanel : StaticUIElement
         RefreshLevelAndUpgradePrice();
     }
 
-    private async Task StartShakeAfterDelay(int serial)
+    private void StartShake()
     {
-        await GameTask.Delay(shakeDelay);
-        if (serial != openSerial || shakeSequence != null || shakeRoot == null) return;
+        if (shaking || shakeRoot == null) return;
         shakeRoot.LocalRotation = Quaternion.Identity;
+        shaking = true;
+        if (shakeSequence != null)
+        {
+            shakeSequence.Restart();
+            return;
+        }
         var seq = Tweens.Sequence();
         seq.Append(shakeRoot.TweenPunchRotation(new Vector3(0, 0, shakeAngle), shakeDuration, 3, 1f));
         seq.AppendInterval(shakeIntervalSeconds);
