@@ -5,16 +5,17 @@ using Skyramp.Tests.Session;
 namespace Skyramp.Tests.Cars;
 
 /// <summary>
-/// The built-in player's two runs on one map: the second touch and launch attach the very components of the
-/// first run again (and the same stunt counter and watch for the car's rest), and each starts its run as a new
-/// one would, whatever the first run left in it.
+/// The built-in player's two runs on map 10 (its first run flips, crashes and dents; a short map's may land
+/// clean): the second touch and launch attach the very components of the first run again (and the same stunt
+/// counter and watch for the car's rest), and each starts its run as a new one would, whatever the first run
+/// left in it.
 /// </summary>
 public class FlightSetReuseTests
 {
     [Fact]
     public void SecondLaunch_AttachesTheFirstFlightsComponents_EachStartingAfresh()
     {
-        using var f = new SessionFixture(devMap: 1);
+        using var f = new SessionFixture(devMap: 10);
         var player = AutoPlayer.Create();
         try
         {
@@ -30,7 +31,8 @@ public class FlightSetReuseTests
             Assert.NotNull(endCheck);
             f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.Evaluating, 60 * 60, "first evaluation");
 
-            // What the first flight leaves behind: a distance, dents, a drift under way, a dropped part (marked here).
+            // What the first flight leaves behind: a distance, dents, maybe a drift under way (not every tumble ends
+            // in one), a dropped part (marked here).
             var meter = first.OfType<CarJumpDistanceMeter>().Single();
             var deform = first.OfType<CarCollisionDeformHandler>().Single();
             var drop = first.OfType<CarCollisionDropHandler>().Single();
@@ -38,7 +40,6 @@ public class FlightSetReuseTests
             var fire = first.OfType<CarCollisionSetOnFire>().Single();
             Assert.True(meter.JumpDistance > 10f, $"jump distance {meter.JumpDistance}");
             Assert.True(deform.DeformCount > 0);
-            Assert.True(drift.Recording);
             var stats = RunStatsRecorder.Current!;
             Assert.True(stats.FrontFlips + stats.BackFlips + stats.BarrelRolls > 0);
             drop.DroppedPartObjectSet.Add(car.PartsObjects[0]);

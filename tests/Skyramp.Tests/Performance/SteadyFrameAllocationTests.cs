@@ -82,7 +82,9 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 // A part's body is made when the physics next reads the world: in the frame it leaves or the next.
                 bool partsLeft = now.PartsOff != before.PartsOff || partsLeftBefore;
                 partsLeftBefore = now.PartsOff != before.PartsOff;
-                bool runEvent = now.Status != before.Status || now.Evaluation != before.Evaluation || now.Saved != before.Saved;
+                // A stunt scored is an event of the run too: the first of its kind in the process shows its popup anew.
+                bool runEvent = now.Status != before.Status || now.Evaluation != before.Evaluation || now.Saved != before.Saved ||
+                                now.Stunts != before.Stunts;
                 before = now;
                 if (partsLeft) continue;
                 total += bytes;
@@ -149,7 +151,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
     }
 
     /// <summary>What tells a frame's run events apart, read between frames (reading it may allocate).</summary>
-    private readonly record struct RunState(GameStatus Status, int PartsOff, bool Evaluation, DateTime Saved)
+    private readonly record struct RunState(GameStatus Status, int PartsOff, bool Evaluation, DateTime Saved, int Stunts)
     {
         public static RunState Now(SessionFixture f)
         {
@@ -158,8 +160,10 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 foreach (var part in car.PartsObjects)
                     if (part.IsAlive() && part.Transform.Parent != car.PartsRootTransform) off++;
             var path = f.Data.SaveFilePath;
+            var stats = RunStatsRecorder.Current;
+            int stunts = stats == null ? 0 : stats.FrontFlips + stats.BackFlips + stats.BarrelRolls;
             return new RunState(f.Game.CurrentGameStatus, off, UIUtility.IsFormOpenedOrOpening(FormType.EvaluationForm),
-                File.Exists(path) ? File.GetLastWriteTimeUtc(path) : default);
+                File.Exists(path) ? File.GetLastWriteTimeUtc(path) : default, stunts);
         }
     }
 
