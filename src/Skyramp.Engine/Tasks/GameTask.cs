@@ -18,7 +18,7 @@ public static class GameTask
         public TaskCompletionSource? Source;
         public int FramesLeft;
         public double Until;
-        public bool Realtime;
+        public bool Unscaled;
         public bool Timed;
         public Func<bool>? Condition;
         public CancellationToken Token;
@@ -34,15 +34,15 @@ public static class GameTask
     /// <summary>Completes after the given number of frames (at least one).</summary>
     public static GameAwaitable Frames(int frames, CancellationToken token = default) => new(Math.Max(1, frames), token);
 
-    internal static void AddWait(Action continuation, int frames, CancellationToken token, bool timed, double until, bool realtime) =>
-        Waits.Add(new Wait { Continuation = continuation, FramesLeft = frames, Token = token, Timed = timed, Until = until, Realtime = realtime });
+    internal static void AddWait(Action continuation, int frames, CancellationToken token, bool timed, double until, bool unscaled) =>
+        Waits.Add(new Wait { Continuation = continuation, FramesLeft = frames, Token = token, Timed = timed, Until = until, Unscaled = unscaled });
 
     /// <summary>
-    /// Completes when the scaled clock (or the real one, with <paramref name="realtime"/>) has advanced by
+    /// Completes when the scaled clock (or the unscaled one, with <paramref name="unscaled"/>: the host's clock without the time scale, so a pause does not stop it; headless it is the virtual clock too) has advanced by
     /// <paramref name="seconds"/>, checked from the next frame on. Awaiting it allocates nothing.
     /// </summary>
-    public static GameAwaitable Delay(float seconds, bool realtime = false, CancellationToken token = default) =>
-        new(1, token, timed: true, (realtime ? Time.UnscaledTimeAsDouble : Time.TimeAsDouble) + seconds, realtime);
+    public static GameAwaitable Delay(float seconds, bool unscaled = false, CancellationToken token = default) =>
+        new(1, token, timed: true, (unscaled ? Time.UnscaledTimeAsDouble : Time.TimeAsDouble) + seconds, unscaled);
 
     /// <summary>Completes in the first frame (checked once per frame, from the next frame on) in which the condition holds.</summary>
     public static Task WaitUntil(Func<bool> condition, CancellationToken token = default)
@@ -139,7 +139,7 @@ public static class GameTask
             bool due = w.Token.IsCancellationRequested;
             if (!due && (w.FramesLeft <= 0 || --w.FramesLeft <= 0))
             {
-                due = !w.Timed || (w.Realtime ? Time.UnscaledTimeAsDouble : Time.TimeAsDouble) >= w.Until - 1e-9;
+                due = !w.Timed || (w.Unscaled ? Time.UnscaledTimeAsDouble : Time.TimeAsDouble) >= w.Until - 1e-9;
                 if (due && w.Condition != null)
                 {
                     try { due = w.Condition(); }
@@ -190,15 +190,15 @@ public readonly struct GameAwaitable
     private readonly CancellationToken token;
     private readonly bool timed;
     private readonly double until;
-    private readonly bool realtime;
+    private readonly bool unscaled;
 
-    internal GameAwaitable(int frames, CancellationToken token, bool timed = false, double until = 0, bool realtime = false)
+    internal GameAwaitable(int frames, CancellationToken token, bool timed = false, double until = 0, bool unscaled = false)
     {
         this.frames = frames;
         this.token = token;
         this.timed = timed;
         this.until = until;
-        this.realtime = realtime;
+        this.unscaled = unscaled;
     }
 
     public Awaiter GetAwaiter() => new(this);
@@ -219,6 +219,6 @@ public readonly struct GameAwaitable
         public void OnCompleted(Action continuation) => UnsafeOnCompleted(continuation);
 
         public void UnsafeOnCompleted(Action continuation) =>
-            GameTask.AddWait(continuation, wait.frames, wait.token, wait.timed, wait.until, wait.realtime);
+            GameTask.AddWait(continuation, wait.frames, wait.token, wait.timed, wait.until, wait.unscaled);
     }
 }

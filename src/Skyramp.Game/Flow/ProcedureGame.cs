@@ -324,7 +324,7 @@ public partial class ProcedureGame : ProcedureBase
             if (unlockNewMap) data.UnlockedMaxMapLevel = data.UnlockedMaxMapLevel + 1;
         }
 
-        await GameTask.Delay(2f, realtime: true);
+        await GameTask.Delay(2f, unscaled: true);
 
         var setting = SettingUtility.GameSetting ?? new GameSetting();
         int gained = InGameCoinGainSystem.Get()?.CurrentInGameCoinGain ?? 0;
@@ -475,7 +475,7 @@ public partial class ProcedureGame : ProcedureBase
         await LoadPlayerCarAsync(start.Position, start.Rotation, null);
         var mapCamera = MapCamera.Current ?? throw new GameLogicException("map " + map.Name + " not set up map camera");
         mapCamera.SetTargetCar(LocalPlayerCar);
-        await GameTask.Delay(0.5f, realtime: true);
+        await GameTask.Delay(0.5f, unscaled: true);
         UIUtility.HideBlackMask(BlackMaskDuration);
         await mapCamera.StartMapCameraFunctionAsync();
         await OpenReadyFormsAsync();

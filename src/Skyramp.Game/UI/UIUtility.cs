@@ -176,13 +176,13 @@ public static partial class UIUtility
     public static async Task ShowBlackMaskAsync(float duration)
     {
         ShowBlackMask(duration);
-        await GameTask.Delay(duration, realtime: true);
+        await GameTask.Delay(duration, unscaled: true);
     }
 
     public static async Task HideBlackMaskAsync(float duration)
     {
         HideBlackMask(duration);
-        await GameTask.Delay(duration, realtime: true);
+        await GameTask.Delay(duration, unscaled: true);
     }
 
     /// <summary>Forgets the static state of the previous host.</summary>

@@ -18,7 +18,7 @@ public class TaskTests
             marks.Add(("frames", Time.FrameCount));
             await GameTask.Delay(seconds: 1f);
             marks.Add(("delay", Time.FrameCount));
-            await GameTask.Delay(seconds: 0.5f, realtime: true);
+            await GameTask.Delay(seconds: 0.5f, unscaled: true);
             marks.Add(("real", Time.FrameCount));
         }
         t.Step();
@@ -34,7 +34,7 @@ public class TaskTests
         Time.TimeScale = 0.25f;
         int scaledDone = 0, realDone = 0;
         async Task Scaled() { await GameTask.Delay(seconds: 0.5f); scaledDone = Time.FrameCount; }
-        async Task Real() { await GameTask.Delay(seconds: 0.5f, realtime: true); realDone = Time.FrameCount; }
+        async Task Real() { await GameTask.Delay(seconds: 0.5f, unscaled: true); realDone = Time.FrameCount; }
         Scaled().Forget();
         Real().Forget();
         t.Step(200);

@@ -180,8 +180,9 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 await GameTask.NextFrame();
                 ticks++;
                 await GameTask.Frames(2);
+                // Both on the test host's virtual clock (the second without the time scale), never the wall clock.
                 await GameTask.Delay(0.05f);
-                await GameTask.Delay(0.05f, realtime: true);
+                await GameTask.Delay(0.05f, unscaled: true);
                 delays++;
             }
         }
