@@ -1,5 +1,4 @@
 using Skyramp.Engine;
-using Skyramp.Framework;
 
 namespace Skyramp.Game;
 
@@ -8,7 +7,7 @@ namespace Skyramp.Game;
 /// bounce direction at the car's speed times the pad's factor. The same pad is ignored for a second after;
 /// other pads bounce at once.
 /// </summary>
-public sealed class CarTrampolineDetector : SpecificEntityComponentBase<CarEntity>
+public sealed class CarTrampolineDetector() : CarLayerTriggerComponent(GameLayer.Trampoline)
 {
     public const float TrampolineIgnoreTime = 1f;
 
@@ -19,9 +18,6 @@ public sealed class CarTrampolineDetector : SpecificEntityComponentBase<CarEntit
     }
 
     private readonly List<TrampolineUsedRecord> trampolineUsedRecords = new();
-    private readonly EventHandler<GameEventArgs> onTriggerEnter;
-
-    public CarTrampolineDetector() => onTriggerEnter = OnTriggerEnter;
 
     public override int ID => EntityComponentID.CarTrampolineDetector;
 
@@ -32,21 +28,11 @@ public sealed class CarTrampolineDetector : SpecificEntityComponentBase<CarEntit
     {
         base.OnComponentAttach();
         trampolineUsedRecords.Clear();
-        GameFramework.Event.Subscribe(GameEventID.OnTriggerEnter, onTriggerEnter);
     }
 
-    public override void OnComponentDetach()
+    protected override void OnLayerTriggerEnter(GameObject trigger)
     {
-        base.OnComponentDetach();
-        GameFramework.Event.Unsubscribe(GameEventID.OnTriggerEnter, onTriggerEnter);
-    }
-
-    private void OnTriggerEnter(object? sender, GameEventArgs e)
-    {
-        if (e is not OnTriggerEnterEventArgs args || !args.triggerCollider.IsAlive() || !Available) return;
-        var go = args.triggerCollider!.GameObject;
-        if (go.Layer != GameLayer.Trampoline) return;
-        var trampoline = go.GetComponent<Trampoline>();
+        var trampoline = trigger.GetComponent<Trampoline>();
         if (trampoline == null) return;
         for (int i = 0; i < trampolineUsedRecords.Count; i++)
             if (trampolineUsedRecords[i].trampoline == trampoline) return;
