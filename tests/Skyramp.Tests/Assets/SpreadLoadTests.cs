@@ -23,6 +23,9 @@ public class SpreadLoadTests
     {
         using var f = new ServiceFixture();
         if (spread) SpreadOnVirtualClock(2.0);
+        // The physics stands still: whether a step falls between the map's activation and the check depends on
+        // how many frames the helper thread's parse took, and a step settles the stacked crates by microns.
+        Time.TimeScale = 0f;
         var progress = new List<float>();
         int renderersBefore = RenderRegistry.Renderers.Count;
         bool wokeEarly = false;
@@ -35,6 +38,7 @@ public class SpreadLoadTests
         Assert.True(load.IsCompletedSuccessfully, load.Exception?.ToString());
         Assert.True(RenderRegistry.Renderers.Count > renderersBefore);
         var roots = f.Scenes.GetScene("Assets/Game/Scene/Map1.scene")!.RootObjects.ToList();
+        Time.TimeScale = 1f;
         return (progress, wokeEarly, Encoding.UTF8.GetString(ObjectTreeSerializer.WriteScene(roots)));
     }
 
