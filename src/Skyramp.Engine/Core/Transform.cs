@@ -44,6 +44,22 @@ public class Transform : Component
     /// <summary>Colliders and rigid bodies on this object: while above zero its changes enter <see cref="PhysicsMoved"/>.</summary>
     internal int physicsUsers;
 
+    /// <summary>Colliders and rigid bodies on every transform: <see cref="PhysicsMoved"/> holds that many without growing.</summary>
+    private static int physicsUsersInAll;
+
+    /// <summary>A collider or rigid body joins this object (a map reset that moves them all then grows no list).</summary>
+    internal void AddPhysicsUser()
+    {
+        physicsUsers++;
+        PhysicsMoved.EnsureCapacity(++physicsUsersInAll);
+    }
+
+    internal void RemovePhysicsUser()
+    {
+        physicsUsers--;
+        physicsUsersInAll--;
+    }
+
     /// <summary>In <see cref="PhysicsMoved"/> now.</summary>
     internal bool physicsMoved;
 

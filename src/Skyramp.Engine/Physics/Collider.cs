@@ -126,7 +126,7 @@ public abstract class Collider : Component, IListOrdered
         RefreshMaterial();
         layerHandler = OnLayerChanged;
         GameObject.LayerChanged += layerHandler;
-        Transform.physicsUsers++;
+        Transform.AddPhysicsUser();
         world?.Register(this);
     }
 
@@ -137,7 +137,7 @@ public abstract class Collider : Component, IListOrdered
         if (layerHandler != null && IsAttached)
         {
             GameObject.LayerChanged -= layerHandler;
-            Transform.physicsUsers--;
+            Transform.RemovePhysicsUser();
             layerHandler = null;
         }
         world?.Unregister(this);

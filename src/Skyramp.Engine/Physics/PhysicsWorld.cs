@@ -327,6 +327,8 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.prevRot = rb.currRot = t.Rotation;
             rb.listOrder = ++listOrders;
             bodies.Add(rb);
+            // A map reset may move every body at once: the sync's list holds them all without growing then.
+            movedBodies.EnsureCapacity(bodies.Count);
             MarkSubtreeDirty(rb.GameObject);
             QueueShapeRebuild(rb);
         }
@@ -448,6 +450,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < c.shapes.Count; i++) shapeOwners[c.shapes[i].ShapeId] = c;
         c.listOrder = ++listOrders;
         staticColliders.Add(c);
+        movedStatics.EnsureCapacity(staticColliders.Count);
     }
 
     /// <summary>Numbers bodies and static colliders as they join their lists (which keep that order).</summary>

@@ -299,7 +299,7 @@ public sealed class Rigidbody : Component, IListOrdered
     internal override void OnAttached()
     {
         world = GameHost.Current?.Physics;
-        Transform.physicsUsers++;
+        Transform.AddPhysicsUser();
         countedOnTransform = true;
         world?.Register(this);
     }
@@ -311,7 +311,7 @@ public sealed class Rigidbody : Component, IListOrdered
         if (countedOnTransform)
         {
             countedOnTransform = false;
-            Transform.physicsUsers--;
+            Transform.RemovePhysicsUser();
         }
         world?.Unregister(this);
     }

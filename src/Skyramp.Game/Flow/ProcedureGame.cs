@@ -171,7 +171,7 @@ public partial class ProcedureGame : ProcedureBase
         int carId = overrideCarId ?? data.CurrentCarId;
         if (!CarTable.valueDic.TryGetValue(carId, out var row))
             throw new GameLogicException(string.Format("{0} no key: {1}", "CarTable", carId));
-        var entity = await EntityUtility.ShowEntityAsync("Cars/" + row.Entity, CarEntityGroup);
+        var entity = await EntityUtility.ShowEntityAsync(CarEntityAsset(row.Entity), CarEntityGroup);
         if (request != carLoadRequest)
         {
             EntityUtility.HideEntity(entity);
@@ -188,6 +188,15 @@ public partial class ProcedureGame : ProcedureBase
         }
         CarLoadout.EquipOnLoad(car, carId);
         return true;
+    }
+
+    private readonly Dictionary<string, string> carEntityAssets = new(StringComparer.Ordinal);
+
+    /// <summary>The car's entity asset under "Cars/", built once per car.</summary>
+    private string CarEntityAsset(string entity)
+    {
+        if (!carEntityAssets.TryGetValue(entity, out var asset)) carEntityAssets[entity] = asset = "Cars/" + entity;
+        return asset;
     }
 
     /// <summary>Counts car loads; a load that is no longer the latest gives its car back.</summary>
