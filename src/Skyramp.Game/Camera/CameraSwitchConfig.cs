@@ -23,6 +23,9 @@ public class CameraSwitchConfig
     public CameraBlendStyle blendStyle = CameraBlendStyle.EaseInOut;
     public AnimationCurve? customBlendAnimationCurve;
 
+    /// <summary>The blend this shot last cut in with, used again while its values stay the same.</summary>
+    [NonSerialized] internal CameraBlendDefinition? keptBlend;
+
     public VirtualCamera? VirtualCamera => virtualCamera;
     public bool CutInByTrigger => cutInByTrigger;
     public List<Collider> CutInTriggers => cutInTriggers;

@@ -161,8 +161,13 @@ public class MapCamera : MonoBehaviour
                 if (mainCameraBrain.IsAlive())
                 {
                     var blend = mainCameraBrain!.DefaultBlend;
-                    // A fresh record: the brain's blend may be shared with a blend in progress.
-                    mainCameraBrain.DefaultBlend = new CameraBlendDefinition(c.blendStyle, c.blendTime, c.IsCustomBlendStyle() ? c.customBlendAnimationCurve : blend.CustomCurve);
+                    var curve = c.IsCustomBlendStyle() ? c.customBlendAnimationCurve : blend.CustomCurve;
+                    // A record of its own per shot, never changed once made: the brain's blend may be shared with
+                    // a blend in progress. The shot's next cut with the same values uses it again.
+                    var kept = c.keptBlend;
+                    if (kept == null || kept.Style != c.blendStyle || kept.Time != c.blendTime || !ReferenceEquals(kept.CustomCurve, curve))
+                        c.keptBlend = kept = new CameraBlendDefinition(c.blendStyle, c.blendTime, curve);
+                    mainCameraBrain.DefaultBlend = kept;
                 }
             }
             else if (cam.IsAlive()) cam!.Priority = LowestVirtualCameraPriority;

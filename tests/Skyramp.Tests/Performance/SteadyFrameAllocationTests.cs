@@ -59,14 +59,24 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
         try
         {
             f.T.RunUntil(() => collected == 1, 60 * 120, "first run");
-            f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.Ready && UIUtility.IsFormOpened(FormType.MainForm)
-                && UIUtility.IsFormOpened(FormType.ControlForm), 60 * 30, "ready");
             AllocationProfile.Take();
             var faults = new StringBuilder();
             int faulty = 0;
             void Fault(string what)
             {
                 if (++faulty <= 20) faults.Append("\n  ").Append(what);
+            }
+            // The first restart after the map's first load: the evaluation's last steps, the black mask, the map put
+            // back (every crate moved at once) and the car shown again, each frame a run event's budget at most.
+            int firstRestartFrames = 0;
+            long largestFirstRestart = 0;
+            while (!(f.Game.CurrentGameStatus == GameStatus.Ready && UIUtility.IsFormOpened(FormType.MainForm)
+                     && UIUtility.IsFormOpened(FormType.ControlForm)))
+            {
+                Assert.True(firstRestartFrames++ < 60 * 30, "the first restart did not reach the ready screen");
+                var (bytes, physics, sites) = StepMeasured(f);
+                largestFirstRestart = Math.Max(largestFirstRestart, bytes);
+                if (bytes > EventFrameBudget) Fault($"first restart frame {firstRestartFrames} ({f.Game.CurrentGameStatus}): {bytes} B (the physics step {physics} B), over {EventFrameBudget} B{Sites(sites)}");
             }
             var before = RunState.Now(f);
             int frames = 0;
@@ -119,6 +129,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 largestLoading = Math.Max(largestLoading, bytes - physics);
                 if (bytes - physics > EventFrameBudget) Fault($"restart frame {loadingFrames}: {bytes - physics} B outside the physics step, over {EventFrameBudget} B{Sites(sites)}");
             }
+            output.WriteLine($"map {map}, first restart: {firstRestartFrames} frames, the largest {largestFirstRestart} B");
             output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; outside the physics step the largest frame {largest} B, the largest run event {largestEvent} B; the physics step at most {largestPhysics} B; the restart's {loadingFrames} frames at most {largestLoading} B");
             if (total > RunBudget) Fault($"the run allocated {total} B, over {RunBudget} B");
             Assert.True(faulty == 0, $"the second run on map {map} allocated beyond its budgets ({faulty} faults):{faults}");

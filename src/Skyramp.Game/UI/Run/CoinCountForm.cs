@@ -32,6 +32,8 @@ public class CoinCountForm : UIFormLogic
     [NonSerialized] private EventHandler<GameEventArgs>? onCoinChanged, onSheepCoinChanged, onStatusChanged;
     // Each counter's pop, made at its first change and restarted at the next ones.
     [NonSerialized] private Tween? coinPop, sheepCoinPop;
+    // The sheep coin panel's slide out at each engine start, made once and replayed.
+    [NonSerialized] private ValueTween<Vector3>? sheepCoinPanelHide;
 
     public override void OnInit(object? userData)
     {
@@ -125,7 +127,7 @@ public class CoinCountForm : UIFormLogic
         {
             panel.Position = UIPoint.World(sheepCoinPanelInsidePoint);
             Tweens.Kill(panel);
-            panel.TweenMove(UIPoint.World(sheepCoinPanelOutsidePoint), sheepCoinPanelHideAnimDuration);
+            panel.ReplayMove(ref sheepCoinPanelHide, UIPoint.World(sheepCoinPanelOutsidePoint), sheepCoinPanelHideAnimDuration);
         }
     }
 }
