@@ -18,7 +18,9 @@ namespace Skyramp.Tests.Performance;
 /// steps and their parameters, the save's serialiser). The physics step may
 /// allocate up to <see cref="PhysicsStepBudget"/> in a frame (the solver's contact bookkeeping as new pairs
 /// touch). The restart's frames after the run, up to the next ready screen, keep to the run event's budget too
-/// (the main form's reopen once read the waiting car's picture anew). Frames where parts leave the car (and the next) are not checked:
+/// (the main form's reopen once read the waiting car's picture anew), and so do the frames of the first restart, after
+/// the first run (the map reset moves every crate at once: the physics sync's lists once grew there by 16.5 KB).
+/// Frames where parts leave the car (and the next) are not checked:
 /// each part becomes a physics body of its own there. A form opened or rebuilt, an analytics line or a save
 /// written through a new buffer, a popup, a dent, a skid trail or a spark made anew costs more and fails the
 /// test, and so do <see cref="LongestAllocatingStretch"/> allocating frames in a row while driving or flying,
@@ -26,7 +28,8 @@ namespace Skyramp.Tests.Performance;
 /// </summary>
 public class SteadyFrameAllocationTests(ITestOutputHelper output)
 {
-    // Measured on maps 1 and 10: 1.0-1.4 KB, 1.8-4.0 KB, a physics step 0.9-3.4 KB, 14-54 KB a run, 1.6 KB a restart frame. The bytes
+    // Measured on maps 1 and 10: 1.0-1.6 KB, 1.5-4.0 KB, a physics step 0.5-3.4 KB, 14-54 KB a run, 1.6 KB a restart frame,
+    // 2.8 KB a frame of the first restart. The bytes
     // differ a little from process to process (the solver's hashed sets), hence the margins.
     private const int FrameBudget = 2 * 1024;
     // A run event's frame: 1.8-4.0 KB alone, but the evaluation's save frame on map 10 reached 6.6 KB now and then
