@@ -61,9 +61,13 @@ public static class GameTask
     /// </summary>
     private struct Forgotten
     {
-        public Task Task;
+        public Task? Task;
+        public IFlowWatch? Flow;
+        public int FlowToken;
         public string What;
         public bool Critical;
+
+        public readonly bool IsCompleted => Task?.IsCompleted ?? Flow!.IsCompleted(FlowToken);
     }
 
     private static readonly List<Forgotten> Watched = new();
@@ -72,8 +76,27 @@ public static class GameTask
     public static void Forget(this Task task, [CallerMemberName] string caller = "")
     {
         ArgumentNullException.ThrowIfNull(task);
-        if (task.IsCompleted) Report(task, caller);
+        if (task.IsCompleted) Report(Failure(task), caller);
         else Watched.Add(new Forgotten { Task = task, What = caller });
+    }
+
+    /// <summary>The same for a flow task (watched without allocating).</summary>
+    public static void Forget(this FlowTask task, [CallerMemberName] string caller = "") => Watch(task.inner, caller, false);
+
+    /// <inheritdoc cref="ForgetCritical(Task, string)"/>
+    public static void ForgetCritical(this FlowTask task, string what) => Watch(task.inner, what, true);
+
+    private static void Watch<T>(FlowTask<T> task, string what, bool critical)
+    {
+        if (task.IsCompleted)
+        {
+            var error = task.TakeError();
+            // As with a task: a cancelled flow is no failure to log, but a critical one cannot go on.
+            bool cancelled = error is OperationCanceledException;
+            if (critical) ReportCritical(cancelled ? null : error, cancelled, what);
+            else if (!cancelled) Report(error, what);
+        }
+        else Watched.Add(new Forgotten { Flow = task.Watch(out int token), FlowToken = token, What = what, Critical = critical });
     }
 
     /// <summary>
@@ -83,7 +106,7 @@ public static class GameTask
     public static void ForgetCritical(this Task task, string what)
     {
         ArgumentNullException.ThrowIfNull(task);
-        if (task.IsCompleted) ReportCritical(task, what);
+        if (task.IsCompleted) ReportCritical(Failure(task), task.IsCanceled, what);
         else Watched.Add(new Forgotten { Task = task, What = what, Critical = true });
     }
 
@@ -96,7 +119,7 @@ public static class GameTask
         int kept = 0;
         for (int i = 0; i < watched.Length; i++)
         {
-            if (watched[i].Task.IsCompleted) Ended.Add(watched[i]);
+            if (watched[i].IsCompleted) Ended.Add(watched[i]);
             else watched[kept++] = watched[i];
         }
         Watched.RemoveRange(kept, Watched.Count - kept);
@@ -104,25 +127,27 @@ public static class GameTask
         for (int i = 0; i < Ended.Count; i++)
         {
             var f = Ended[i];
-            if (f.Critical) ReportCritical(f.Task, f.What);
-            else Report(f.Task, f.What);
+            var error = f.Task != null ? Failure(f.Task) : f.Flow!.TakeError(f.FlowToken);
+            bool cancelled = f.Task?.IsCanceled ?? error is OperationCanceledException;
+            if (f.Critical) ReportCritical(cancelled ? null : error, cancelled, f.What);
+            else if (!cancelled) Report(error, f.What);
         }
         Ended.Clear();
     }
 
-    private static void ReportCritical(Task t, string what)
+    /// <summary>The exception a faulted task ended with (the only one, or all of them), else null.</summary>
+    private static Exception? Failure(Task t) =>
+        t.IsFaulted ? t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception : null;
+
+    private static void ReportCritical(Exception? error, bool cancelled, string what)
     {
-        if (t.IsFaulted) FatalError.Raise(t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception, what);
-        else if (t.IsCanceled) FatalError.Raise(what, "was cancelled");
+        if (error != null) FatalError.Raise(error, what);
+        else if (cancelled) FatalError.Raise(what, "was cancelled");
     }
 
-    private static void Report(Task t, string caller)
+    private static void Report(Exception? error, string caller)
     {
-        if (t.IsFaulted)
-        {
-            var e = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
-            Log.Exception(e, $"unobserved task exception in {caller}");
-        }
+        if (error != null) Log.Exception(error, $"unobserved task exception in {caller}");
     }
 
     internal static int PendingWaits => Waits.Count;

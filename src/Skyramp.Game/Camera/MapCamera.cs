@@ -102,7 +102,7 @@ public class MapCamera : MonoBehaviour
     }
 
     /// <summary>Starts the camera work of a run: the panorama at the first visit of the map, then the first shot.</summary>
-    public async Task StartMapCameraFunctionAsync()
+    public async FlowTask StartMapCameraFunctionAsync()
     {
         var data = GameDataSystem.Get();
         int level = data?.CurrentMapLevel ?? 0;
@@ -118,8 +118,11 @@ public class MapCamera : MonoBehaviour
         ActiveCameraConfig(cameraSwitchTriggerConfigs[0]);
     }
 
+    // Never changed once made, so every reset shares it.
+    private static readonly CameraBlendDefinition CutBlend = new(CameraBlendStyle.Cut, 0f);
+
     /// <summary>Returns every shot to its starting state; the first switch afterwards is a cut.</summary>
-    public async Task ResetAsync()
+    public async FlowTask ResetAsync()
     {
         for (int i = 0; i < cameraSwitchTriggerConfigs.Count; i++)
         {
@@ -133,7 +136,7 @@ public class MapCamera : MonoBehaviour
         if (cameraSwitchTriggerConfigs.Count > 0)
         {
             ActiveCameraConfig(cameraSwitchTriggerConfigs[0]);
-            if (mainCameraBrain.IsAlive()) mainCameraBrain!.DefaultBlend = new CameraBlendDefinition(CameraBlendStyle.Cut, 0f);
+            if (mainCameraBrain.IsAlive()) mainCameraBrain!.DefaultBlend = CutBlend;
         }
     }
 

@@ -16,7 +16,7 @@ public class VirtualCameraReset : MonoBehaviour
     }
 
     /// <summary>Deactivates the shot, turns its auto-dolly off and its path position to 0; a frame later turns both back on.</summary>
-    public async Task ResetVirtualCamera()
+    public async FlowTask ResetVirtualCamera()
     {
         if (!targetVirtualCamera.IsAlive() || !targetTrackedDolly.IsAlive()) return;
         var go = targetVirtualCamera!.GameObject;

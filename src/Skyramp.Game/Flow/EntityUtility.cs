@@ -15,14 +15,57 @@ public static class EntityUtility
     /// Shows the entity and yields it. A show that fails ends the task with an <see cref="AssetLoadException"/>
     /// naming the entity asset (or the damaged file inside it) and the reason.
     /// </summary>
-    public static Task<Entity> ShowEntityAsync(string entityAssetPath, string groupName)
+    public static FlowTask<Entity> ShowEntityAsync(string entityAssetPath, string groupName)
     {
-        var source = new TaskCompletionSource<Entity>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var completion = FlowCompletion<Entity>.Rent();
+        var task = completion.Task;
         var system = System;
-        if (system == null) return source.Task;
-        system.ShowEntity(entityAssetPath, groupName, e => source.TrySetResult(e),
-            reason => source.TrySetException(new AssetLoadException(AssetPathUtility.GetEntityAssetPath(entityAssetPath), reason)));
-        return source.Task;
+        if (system == null) return task;
+        var show = ShowRequest.Rent(completion, entityAssetPath);
+        system.ShowEntity(entityAssetPath, groupName, show.OnShown, show.OnFailed);
+        return task;
+    }
+
+    /// <summary>One show in flight: the completion it ends and its callbacks, made once and used again by later shows.</summary>
+    private sealed class ShowRequest
+    {
+        private static readonly Stack<ShowRequest> Pool = new();
+
+        private FlowCompletion<Entity>? completion;
+        private string entityAssetPath = "";
+        public readonly Action<Entity> OnShown;
+        public readonly Action<string> OnFailed;
+
+        private ShowRequest()
+        {
+            OnShown = Shown;
+            OnFailed = Failed;
+        }
+
+        public static ShowRequest Rent(FlowCompletion<Entity> completion, string entityAssetPath)
+        {
+            var r = Pool.Count > 0 ? Pool.Pop() : new ShowRequest();
+            r.completion = completion;
+            r.entityAssetPath = entityAssetPath;
+            return r;
+        }
+
+        /// <summary>The completion, once: the request goes back to the pool before the completion resumes anyone.</summary>
+        private FlowCompletion<Entity>? Take()
+        {
+            var c = completion;
+            completion = null;
+            if (c != null) Pool.Push(this);
+            return c;
+        }
+
+        private void Shown(Entity e) => Take()?.SetResult(e);
+
+        private void Failed(string reason)
+        {
+            var path = entityAssetPath;
+            Take()?.SetException(new AssetLoadException(AssetPathUtility.GetEntityAssetPath(path), reason));
+        }
     }
 
     public static void HideEntity(Entity entity) => System?.HideEntity(entity);

@@ -34,6 +34,7 @@ public partial class ProcedureGame : ProcedureBase
         onGameTriggerEnter = OnGameTriggerEnter;
         onCarStopped = OnCarStopped;
         onPlayerTouchDown = OnPlayerTouchDown;
+        onEvaluationComplete = OnEvaluationComplete;
     }
 
     /// <summary>The player's car of the current run, or null while none is loaded.</summary>
@@ -108,7 +109,7 @@ public partial class ProcedureGame : ProcedureBase
 
     // ---- loading ----
 
-    private async Task LoadAsync()
+    private async FlowTask LoadAsync()
     {
         if (!DevStart.Apply(GameDataSystem.Get()))
         {
@@ -122,7 +123,7 @@ public partial class ProcedureGame : ProcedureBase
         await LoadPlayerCarAsync(start.Position, start.Rotation, null);
         var mapCamera = MapCamera.Current ?? throw new GameLogicException("map " + map.Name + " not set up map camera");
         mapCamera.SetTargetCar(LocalPlayerCar);
-        await GameTask.WhenAll(new List<Task> { UIUtility.OpenFormAsync(FormType.CoinCountForm) });
+        await UIUtility.OpenFormAsync(FormType.CoinCountForm);
         UIUtility.HideBlackMask(BlackMaskDuration);
         await mapCamera.StartMapCameraFunctionAsync();
         await OpenReadyFormsAsync();
@@ -131,7 +132,7 @@ public partial class ProcedureGame : ProcedureBase
         CheckUnlockNewCar();
     }
 
-    private async Task LoadSceneAsync()
+    private async FlowTask LoadSceneAsync()
     {
         var loading = await UIUtility.OpenFormAsync<LoadingForm>(FormType.LoadingForm);
         loading?.UpdateLoadingProgress(0);
@@ -163,7 +164,7 @@ public partial class ProcedureGame : ProcedureBase
     /// Shows the player car and attaches its load set. False when a later car load was asked for while this
     /// one ran: the car shown here goes back at once, so back-to-back requests leave only the last car.
     /// </summary>
-    private async Task<bool> LoadPlayerCarAsync(Vector3 position, Quaternion rotation, int? overrideCarId)
+    private async FlowTask<bool> LoadPlayerCarAsync(Vector3 position, Quaternion rotation, int? overrideCarId)
     {
         var data = GameDataSystem.Get();
         if (data == null) return false;
@@ -202,14 +203,14 @@ public partial class ProcedureGame : ProcedureBase
     /// <summary>Counts car loads; a load that is no longer the latest gives its car back.</summary>
     private int carLoadRequest;
 
-    private async Task OpenReadyFormsAsync()
+    private async FlowTask OpenReadyFormsAsync()
     {
         if (!UIUtility.IsFormOpenedOrOpening(FormType.MainForm)) await RequireFormAsync(FormType.MainForm);
         if (!UIUtility.IsFormOpenedOrOpening(FormType.ControlForm)) await RequireFormAsync(FormType.ControlForm);
     }
 
     /// <summary>Opens a form a run cannot be played without; one that fails to open is a damaged file and ends the game.</summary>
-    private static async Task RequireFormAsync(int formType)
+    private static async FlowTask RequireFormAsync(int formType)
     {
         if (await UIUtility.OpenFormAsync(formType) != null || UISystem.Get() == null) return;
         UIConfig.GetUiAssetNameAndDepth(formType, out var name, out _);
@@ -273,7 +274,7 @@ public partial class ProcedureGame : ProcedureBase
         }
     }
 
-    private async Task SelfDestructionAndEvaluationAsync()
+    private async FlowTask SelfDestructionAndEvaluationAsync()
     {
         var car = LocalPlayerCar;
         if (car != null && car.ContainComponent(EntityComponentID.CarSelfDestruction)) return;
@@ -305,7 +306,7 @@ public partial class ProcedureGame : ProcedureBase
 
     private double runStartTime;
 
-    private async Task EvaluationAsync(bool checkIsReachEnd)
+    private async FlowTask EvaluationAsync(bool checkIsReachEnd)
     {
         CurrentGameStatus = GameStatus.Evaluating;
         double runSeconds = Time.TimeAsDouble - runStartTime;
@@ -342,29 +343,23 @@ public partial class ProcedureGame : ProcedureBase
         var gains = InGameCoinGainSystem.Get()?.Gains ?? Array.Empty<CoinGain>();
         ReplayRecorder.Current?.Stop(gains);
 
-        bool complete = false, clickGoToNextMap = false, rewardAdPlayed = false;
-        var parameter = new EvaluationForm.OpenParameter
-        {
-            coinGainCount = coin,
-            bonusCoinGainCount = bonus,
-            jumpDistance = jumpDistance,
-            highestJumpDistance = data?.HighestJumpDistance ?? 0f,
-            reachEnd = reachEnd,
-            nextMapUnlocked = unlockNewMap,
-            nextMapId = mapId + 1,
-            coinLines = CoinBreakdown.Build(gains, coin, bonus),
-            onEvaluationComplete = (next, ad) =>
-            {
-                complete = true;
-                clickGoToNextMap = next;
-                rewardAdPlayed = ad;
-            },
-        };
+        evaluationCompleted = evaluationGoToNextMap = evaluationRewardAdPlayed = false;
+        var parameter = evaluationParameter;
+        parameter.coinGainCount = coin;
+        parameter.bonusCoinGainCount = bonus;
+        parameter.jumpDistance = jumpDistance;
+        parameter.highestJumpDistance = data?.HighestJumpDistance ?? 0f;
+        parameter.reachEnd = reachEnd;
+        parameter.nextMapUnlocked = unlockNewMap;
+        parameter.nextMapId = mapId + 1;
+        parameter.coinLines = CoinBreakdown.Build(gains, coin, bonus);
+        parameter.onEvaluationComplete = onEvaluationComplete;
         UIUtility.OpenForm(FormType.EvaluationForm, parameter);
         data?.TryUpdateHighestJumpDistance(jumpDistance);
         if (data != null) ReportEventSystem.Get()?.ReportGameEvaluation(data.CurrentMapLevel, data.UnlockedMaxMapLevel, data.HighestJumpDistance);
 
-        while (!complete) await GameTask.NextFrame();
+        while (!evaluationCompleted) await GameTask.NextFrame();
+        bool clickGoToNextMap = evaluationGoToNextMap, rewardAdPlayed = evaluationRewardAdPlayed;
 
         var stats = RunStatsRecorder.Current;
         stats?.Stop();
@@ -378,8 +373,20 @@ public partial class ProcedureGame : ProcedureBase
         RestartAsync(unlockNewMap || clickGoToNextMap).ForgetCritical(RunFlow);
     }
 
+    // The evaluation form's parameter and its answer, kept across runs (one evaluation at a time).
+    private readonly EvaluationForm.OpenParameter evaluationParameter = new();
+    private readonly EvaluationComplete onEvaluationComplete;
+    private bool evaluationCompleted, evaluationGoToNextMap, evaluationRewardAdPlayed;
+
+    private void OnEvaluationComplete(bool goToNextMap, bool rewardAdPlayed)
+    {
+        evaluationCompleted = true;
+        evaluationGoToNextMap = goToNextMap;
+        evaluationRewardAdPlayed = rewardAdPlayed;
+    }
+
     /// <summary>The interstitial between runs, when the ad system allows one now.</summary>
-    private static async Task ShowInterstitialIfAnyAsync()
+    private static async FlowTask ShowInterstitialIfAnyAsync()
     {
         var ads = AdvertisementSystem.Get();
         if (ads != null && ads.CanShowInterstitial()) await ads.ShowInterstitialAsync();
@@ -426,7 +433,7 @@ public partial class ProcedureGame : ProcedureBase
 
     // ---- restart and car change ----
 
-    private async Task RestartAsync(bool reloadScene)
+    private async FlowTask RestartAsync(bool reloadScene)
     {
         // One restart at a time: one asked for meanwhile (two level changes in one frame) is remembered and
         // runs afterwards only if the map it asks for is not the one just loaded.
@@ -452,7 +459,7 @@ public partial class ProcedureGame : ProcedureBase
         return LevelTable.valueDic.TryGetValue(level, out var row) && row.Scene == currentLoadedSceneName;
     }
 
-    private async Task RestartCoreAsync(bool reloadScene)
+    private async FlowTask RestartCoreAsync(bool reloadScene)
     {
         runSerial++;
         await UIUtility.ShowBlackMaskAsync(BlackMaskDuration);
@@ -496,7 +503,7 @@ public partial class ProcedureGame : ProcedureBase
         CheckUnlockNewCar();
     }
 
-    private async Task ChangeCarAsync(int? carId)
+    private async FlowTask ChangeCarAsync(int? carId)
     {
         CurrentGameStatus = GameStatus.Loading;
         HideCar();

@@ -101,7 +101,7 @@ public static class SystemUtility
     public static async Task LoadFundamentalUIResource()
     {
         Log.Info("launch: opening BlackForm");
-        await GameTask.WhenAll(new[] { UIUtility.OpenBlackFormAsync() });
+        await UIUtility.OpenBlackFormAsync();
         Log.Info("launch: loading gray material");
         await UIUtility.LoadGrayMaterialAsync();
     }

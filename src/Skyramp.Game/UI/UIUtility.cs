@@ -39,24 +39,23 @@ public static partial class UIUtility
     /// with the open form; one that is opening completes when it has opened; a failed open, or no
     /// <see cref="UISystem"/>, completes with null instead of never.
     /// </summary>
-    public static async Task<UIFormLogic?> OpenFormAsync(int formType, object? userData = null)
+    public static async FlowTask<UIFormLogic?> OpenFormAsync(int formType, object? userData = null)
     {
         var system = System;
         if (system == null) return null;
         if (system.IsFormOpened(formType)) return system.GetForm(formType);
-        UIFormLogic? result = null;
-        bool done = false;
-        system.OpenForm(formType, f => { result = f; done = true; }, userData);
-        while (!done)
+        // Watched frame by frame rather than through the open's callback (which would cost a closure per open):
+        // an opened form is open in the frame its callback runs.
+        system.OpenForm(formType, null, userData);
+        while (true)
         {
-            if (!system.IsFormOpenedOrOpening(formType)) return null;
             if (system.IsFormOpened(formType)) return system.GetForm(formType);
+            if (!system.IsFormOpenedOrOpening(formType)) return null;
             await GameTask.NextFrame();
         }
-        return result;
     }
 
-    public static async Task<T?> OpenFormAsync<T>(int formType, object? userData = null) where T : UIFormLogic =>
+    public static async FlowTask<T?> OpenFormAsync<T>(int formType, object? userData = null) where T : UIFormLogic =>
         await OpenFormAsync(formType, userData) as T;
 
     public static UIFormLogic? GetForm(int formType) => System?.GetForm(formType);
@@ -70,7 +69,7 @@ public static partial class UIUtility
     public static bool IsFormOpenedOrOpening(int formType) => System?.IsFormOpenedOrOpening(formType) ?? false;
 
     /// <summary>Opens <c>BlackForm</c>; completes when it is open.</summary>
-    public static Task OpenBlackFormAsync() => OpenFormAsync(FormType.BlackForm, null);
+    public static async FlowTask OpenBlackFormAsync() => await OpenFormAsync(FormType.BlackForm, null);
 
     // ---- pointer listeners ----
 
@@ -173,13 +172,13 @@ public static partial class UIUtility
 
     public static void HideBlackMask(float duration) => Black?.HideBlackMask(duration);
 
-    public static async Task ShowBlackMaskAsync(float duration)
+    public static async FlowTask ShowBlackMaskAsync(float duration)
     {
         ShowBlackMask(duration);
         await GameTask.Delay(duration, unscaled: true);
     }
 
-    public static async Task HideBlackMaskAsync(float duration)
+    public static async FlowTask HideBlackMaskAsync(float duration)
     {
         HideBlackMask(duration);
         await GameTask.Delay(duration, unscaled: true);

@@ -13,7 +13,7 @@ public class ServiceTests
         using var f = new ServiceFixture();
         Entity? shown = null;
         int first = EntityUtility.ShowEntity(ServiceFixture.ProbeEntity, EntityGroupName.Car, e => shown = e);
-        var task = EntityUtility.ShowEntityAsync(ServiceFixture.ProbeEntity, EntityGroupName.Car);
+        var task = EntityUtility.ShowEntityAsync(ServiceFixture.ProbeEntity, EntityGroupName.Car).AsTask();
         Assert.Equal(1, first);
         Assert.True(EntitySystem.Get()!.IsEntityLoading(2));
 
@@ -32,7 +32,7 @@ public class ServiceTests
     public void HiddenEntity_GoesToThePool_IsReusedOnTheNextShow_AndExpiresLater()
     {
         using var f = new ServiceFixture();
-        var first = EntityUtility.ShowEntityAsync(ServiceFixture.ProbeEntity, EntityGroupName.Car);
+        var first = EntityUtility.ShowEntityAsync(ServiceFixture.ProbeEntity, EntityGroupName.Car).AsTask();
         f.RunUntil(() => first.IsCompleted, 10);
         var handle = first.Value().Handle;
         EntityUtility.HideEntity(first.Value());
@@ -40,7 +40,7 @@ public class ServiceTests
         var group = f.Entities.GetEntityGroup(EntityGroupName.Car)!;
         Assert.Equal(1, group.FreeInstanceCount);
 
-        var second = EntityUtility.ShowEntityAsync(ServiceFixture.ProbeEntity, EntityGroupName.Car);
+        var second = EntityUtility.ShowEntityAsync(ServiceFixture.ProbeEntity, EntityGroupName.Car).AsTask();
         f.RunUntil(() => second.IsCompleted, 10);
         Assert.Same(handle, second.Value().Handle);
         Assert.True(handle.ActiveSelf);
@@ -60,8 +60,8 @@ public class ServiceTests
     {
         using var f = new ServiceFixture();
         f.Entities.AddEntityGroup("Tiny", 10, 1, 60, 0);
-        var a = EntityUtility.ShowEntityAsync(ServiceFixture.ProbeEntity, "Tiny");
-        var b = EntityUtility.ShowEntityAsync(ServiceFixture.ProbeEntity, "Tiny");
+        var a = EntityUtility.ShowEntityAsync(ServiceFixture.ProbeEntity, "Tiny").AsTask();
+        var b = EntityUtility.ShowEntityAsync(ServiceFixture.ProbeEntity, "Tiny").AsTask();
         f.RunUntil(() => a.IsCompleted && b.IsCompleted, 10);
         EntityUtility.HideEntity(a.Value());
         EntityUtility.HideEntity(b.Value());
@@ -83,7 +83,7 @@ public class ServiceTests
         Assert.False(f.Entities.HasEntity(id));
         Assert.Equal(0, ReferencePool.UsingCount<EntitySystem.ShowEntityCallbacks>());
 
-        var shown = EntityUtility.ShowEntityAsync(ServiceFixture.ProbeEntity, EntityGroupName.Fx);
+        var shown = EntityUtility.ShowEntityAsync(ServiceFixture.ProbeEntity, EntityGroupName.Fx).AsTask();
         f.RunUntil(() => shown.IsCompleted, 10);
         EntityUtility.TryStopEntityLoading(shown.Value().Id);
         f.Step();
@@ -98,7 +98,7 @@ public class ServiceTests
     public void MissingEntityAsset_IsLoggedWithThePath_AndTheShowFailsNamingIt()
     {
         using var f = new ServiceFixture();
-        var task = EntityUtility.ShowEntityAsync("Cars/NoSuchCar", EntityGroupName.Car);
+        var task = EntityUtility.ShowEntityAsync("Cars/NoSuchCar", EntityGroupName.Car).AsTask();
         f.Step(30);
         var error = Assert.IsType<AssetLoadException>(task.Exception?.InnerException);
         Assert.Equal(("Assets/Game/Entity/Cars/NoSuchCar.prefab", "file not found"), (error.AssetPath, error.Reason));
@@ -193,7 +193,7 @@ public class ServiceTests
         {
             using var f = new ServiceFixture(o => o.ContentRoot = root);
             var scene = SceneUtility.LoadSceneAsync("Bad");
-            var entity = EntityUtility.ShowEntityAsync("Bad", EntityGroupName.Fx);
+            var entity = EntityUtility.ShowEntityAsync("Bad", EntityGroupName.Fx).AsTask();
             f.Step(10);
             Assert.True(scene.IsFaulted && entity.IsFaulted);
             const string where = "$.roots[0].components[0].fields.size: expected a number, found a boolean";
