@@ -14,7 +14,11 @@ public sealed class EventPool
     }
 
     private readonly Dictionary<int, List<EventHandler<GameEventArgs>>> handlers = new();
-    private readonly Dictionary<int, int> delivering = new();
+    // Each delivery walks a copy of the handlers taken when it starts, in a buffer kept here (one per nesting
+    // depth, a delivery may fire another at once): handlers may then subscribe and unsubscribe in place while a
+    // walk is under way, and neither costs a new list.
+    private readonly List<List<EventHandler<GameEventArgs>>> walkBuffers = new();
+    private int walkDepth;
     private List<Pending> queue = new();
     private List<Pending> delivered = new();
 
@@ -32,8 +36,6 @@ public sealed class EventPool
         {
             throw new InvalidOperationException($"event {id}: this handler is already subscribed");
         }
-        // A list being walked is replaced rather than changed, so the walk sees the old set.
-        if (delivering.ContainsKey(id)) handlers[id] = list = new List<EventHandler<GameEventArgs>>(list);
         list.Add(handler);
     }
 
@@ -42,7 +44,6 @@ public sealed class EventPool
         ArgumentNullException.ThrowIfNull(handler);
         if (!handlers.TryGetValue(id, out var list) || !list.Contains(handler))
             throw new InvalidOperationException($"event {id}: this handler is not subscribed");
-        if (delivering.ContainsKey(id)) handlers[id] = list = new List<EventHandler<GameEventArgs>>(list);
         list.Remove(handler);
     }
 
@@ -78,9 +79,11 @@ public sealed class EventPool
         int id = e.Id;
         try
         {
-            if (handlers.TryGetValue(id, out var list) && list.Count > 0)
+            if (handlers.TryGetValue(id, out var subscribed) && subscribed.Count > 0)
             {
-                delivering[id] = delivering.GetValueOrDefault(id) + 1;
+                if (walkDepth == walkBuffers.Count) walkBuffers.Add(new List<EventHandler<GameEventArgs>>());
+                var list = walkBuffers[walkDepth++];
+                list.AddRange(subscribed);
                 try
                 {
                     for (int i = 0; i < list.Count; i++)
@@ -95,7 +98,8 @@ public sealed class EventPool
                 }
                 finally
                 {
-                    if (--delivering[id] == 0) delivering.Remove(id);
+                    list.Clear();
+                    walkDepth--;
                 }
             }
         }

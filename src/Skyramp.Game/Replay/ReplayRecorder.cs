@@ -41,6 +41,8 @@ public sealed class ReplayRecorder
         Paths = paths;
         this.car = car;
         Clip = new ReplayClip(targets.Length);
+        oldTargets = new Transform[targets.Length];
+        oldPaths = new string[targets.Length];
         onAfterLateUpdate = OnAfterLateUpdate;
         onEvent = OnEvent;
     }
@@ -115,15 +117,24 @@ public sealed class ReplayRecorder
     /// Takes the objects of a new recording when they fit this recorder (the same host and car, as many objects):
     /// the objects whose place changed (a part put back in another order) and their paths are updated in place.
     /// </summary>
+    // The previous run's objects and paths while the next run's are matched against them (made with the recorder).
+    private readonly Transform[] oldTargets;
+    private readonly string[] oldPaths;
+
     private bool TryRecordAgain(GameHost h, CarEntity? newCar, List<Transform> list, int newCarObjects)
     {
         if (Recording || lastHost != h || car != newCar || !Clip.IsValid || list.Count != targets.Length || newCarObjects != carObjects) return false;
+        // A part put back on the car comes last among its siblings, so the car's objects may come in another
+        // order: an object's path is looked for among the old ones before one is built anew.
+        Array.Copy(targets, oldTargets, targets.Length);
+        Array.Copy(Paths, oldPaths, targets.Length);
         for (int i = 0; i < targets.Length; i++)
         {
             var root = i < carObjects ? car!.CachedTransform : null;
-            if (targets[i] == list[i] && PathIs(list[i], root, Paths[i])) continue;
             targets[i] = list[i];
-            Paths[i] = PathOf(list[i], root);
+            if (oldTargets[i] == list[i] && PathIs(list[i], root, oldPaths[i])) continue;
+            int was = Array.IndexOf(oldTargets, list[i]);
+            Paths[i] = was >= 0 && PathIs(list[i], root, oldPaths[was]) ? oldPaths[was] : PathOf(list[i], root);
         }
         return true;
     }

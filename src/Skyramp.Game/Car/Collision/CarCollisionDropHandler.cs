@@ -16,6 +16,7 @@ public sealed class CarCollisionDropHandler : SpecificEntityComponentBase<CarEnt
 
     private readonly EventHandler<GameEventArgs> onCollisionEnter;
     private readonly List<Rigidbody> droppedPartsRigidbodies = new();
+    private CarPartsReset? partsReset;
     private readonly HashSet<GameObject> droppedPartObjectSet = new();
     private readonly List<ContactPoint> cacheContactPoints = new();
     private readonly List<GameObject> shuffledDroppableObjects = new();
@@ -33,7 +34,12 @@ public sealed class CarCollisionDropHandler : SpecificEntityComponentBase<CarEnt
         var car = SpecificEntity;
         if (car != null)
         {
-            if (!car.ContainComponent(EntityComponentID.CarPartsReset)) car.AddComponent(new CarPartsReset());
+            if (!car.ContainComponent(EntityComponentID.CarPartsReset))
+            {
+                // Kept and attached again at each launch once it has left the car (it starts afresh on attach).
+                if (partsReset is not { OwnerEntity: null }) partsReset = new CarPartsReset();
+                car.AddComponent(partsReset);
+            }
             shuffledDroppableObjects.Clear();
             droppedPartObjectSet.Clear();
             AddAlive(car.DroppablePartsObjects);
