@@ -128,7 +128,24 @@ public abstract class Behaviour : Component
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine(this, routine);
+        return Start(new Coroutine(this, routine));
+    }
+
+    /// <summary>
+    /// The same, run in <paramref name="kept"/> when it holds an ended routine of this behaviour that the world has
+    /// let go of (a routine started over and over then costs no new handle); else in a new handle, put in
+    /// <paramref name="kept"/>. The handle belongs to the caller alone: whoever else held it sees the new routine.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, ref Coroutine? kept)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (kept is { IsDone: true, Listed: false } k && k.Owner == this) k.Restart(routine);
+        else kept = new Coroutine(this, routine);
+        return Start(kept);
+    }
+
+    private Coroutine Start(Coroutine co)
+    {
         if (!GameObject.ActiveInHierarchy || IsDestroyed)
         {
             Log.Warning($"Coroutine could not be started on inactive object '{Name}'");
@@ -137,6 +154,7 @@ public abstract class Behaviour : Component
         }
         (coroutines ??= new List<Coroutine>()).Add(co);
         GameObject.World.Coroutines.Add(co);
+        co.Listed = true;
         // Like the usual engines, the routine runs up to its first yield at once.
         co.Step(GameObject.World);
         return co;

@@ -18,8 +18,23 @@ public sealed class Coroutine
     }
 
     public Behaviour Owner { get; }
-    internal IEnumerator Root { get; }
+    internal IEnumerator Root { get; private set; }
     public bool IsDone { get; private set; }
+
+    /// <summary>In the world's list of routines (a finished routine stays there until the next pass of routines).</summary>
+    internal bool Listed { get; set; }
+
+    /// <summary>Runs <paramref name="root"/> in this ended handle, as a routine just made.</summary>
+    internal void Restart(IEnumerator root)
+    {
+        stack.Clear();
+        stack.Push(root);
+        Root = root;
+        waiting = null;
+        waitUntil = 0;
+        waitFrames = 0;
+        IsDone = false;
+    }
 
     internal void Finish()
     {

@@ -160,7 +160,14 @@ public sealed class World
             var co = list[i];
             if (!co.IsDone) co.Step(this);
         }
-        list.RemoveAll(static c => c.IsDone);
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var co = list[i];
+            if (co.IsDone) co.Listed = false;
+            else list[kept++] = co;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     /// <summary>Applies the destructions asked for so far (objects destroyed meanwhile are applied too).</summary>

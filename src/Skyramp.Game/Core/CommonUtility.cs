@@ -90,6 +90,9 @@ public static class CommonUtility
         return Helper().StartCoroutine(routine);
     }
 
+    /// <summary>The same in a handle kept by the caller (see <see cref="Behaviour.StartCoroutine(IEnumerator, ref Coroutine?)"/>).</summary>
+    public static Coroutine StartCoroutine(IEnumerator routine, ref Coroutine? kept) => Helper().StartCoroutine(routine, ref kept);
+
     public static void StopCoroutine(Coroutine? handle)
     {
         // No helper means nothing runs: making one here would leave a new object in a world being torn down.

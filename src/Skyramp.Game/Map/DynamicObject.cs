@@ -127,8 +127,11 @@ public abstract class DynamicObject : MapResettableObject
     protected void StartMotion(IEnumerator routine)
     {
         StopMotion();
-        motion = StartCoroutine(routine);
+        motion = StartCoroutine(routine, ref keptMotion);
     }
+
+    // The motion's handle, used again by the next run's motion once the last one has ended.
+    [NonSerialized] private Coroutine? keptMotion;
 
     protected void StopMotion()
     {

@@ -47,12 +47,18 @@ public sealed class CarStartPropertyModifier : SpecificEntityComponentBase<CarEn
     public void DelayRemoveSelf()
     {
         if (delayRemoveCoroutine != null || !Available) return;
-        delayRemoveCoroutine = CommonUtility.StartCoroutine(DelayRemove());
+        delayRemoveCoroutine = CommonUtility.StartCoroutine(DelayRemove(), ref keptDelayRemove);
     }
+
+    // The handle of the delayed removal, used again at the next launch (the component is kept on the car).
+    private Coroutine? keptDelayRemove;
+    private WaitForSeconds? delay;
 
     private IEnumerator DelayRemove()
     {
-        yield return new WaitForSeconds(SettingUtility.GameSetting?.CarCollisionEnableDelay ?? new GameSetting().CarCollisionEnableDelay);
+        float seconds = SettingUtility.GameSetting?.CarCollisionEnableDelay ?? new GameSetting().CarCollisionEnableDelay;
+        if (delay == null || delay.Seconds != seconds) delay = new WaitForSeconds(seconds);
+        yield return delay;
         delayRemoveCoroutine = null;
         if (ownerEntity != null) RemoveSelf();
     }

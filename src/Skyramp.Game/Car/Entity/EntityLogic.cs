@@ -158,7 +158,10 @@ public abstract class EntityLogic : EntityLogicBase
             // A component hid the entity: the rest of the pass and the flush are skipped.
             if (!available) return;
             var c = list[i];
-            if (c.Available) c.OnEntityUpdate(elapseSeconds, realElapseSeconds);
+            if (!c.Available) continue;
+            long since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
+            c.OnEntityUpdate(elapseSeconds, realElapseSeconds);
+            if (AllocationProfile.Enabled) AllocationProfile.RecordOf(c.GetType(), typeof(EntityComponentBase), since);
         }
         Flush();
     }
