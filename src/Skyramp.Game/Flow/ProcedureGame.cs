@@ -406,11 +406,23 @@ public partial class ProcedureGame : ProcedureBase
     {
         float offset = (SettingUtility.GameSetting ?? new GameSetting()).EndFlagXOffsetDistance;
         var p = carPosition + Vector3.UnitX * offset;
-        var hits = Physics.RaycastAll(p + Vector3.UnitY * 10f, -Vector3.UnitY, 1000f, DefaultLayerMask);
+        var origin = p + Vector3.UnitY * 10f;
+        // Nearest first into a kept buffer; only a column of hits that fills it is asked for in full.
+        int n = Physics.RaycastNonAlloc(origin, -Vector3.UnitY, FlagHits, 1000f, DefaultLayerMask);
+        var hits = n < FlagHits.Length ? FlagHits.AsSpan(0, n) : Physics.RaycastAll(origin, -Vector3.UnitY, 1000f, DefaultLayerMask);
+        var at = p;
         for (int i = 0; i < hits.Length; i++)
-            if (hits[i].Collider != null && hits[i].Rigidbody == null) return hits[i].Point;
-        return p;
+        {
+            if (hits[i].Collider == null || hits[i].Rigidbody != null) continue;
+            at = hits[i].Point;
+            break;
+        }
+        // The buffer keeps no colliders alive until the next flag.
+        Array.Clear(FlagHits, 0, n);
+        return at;
     }
+
+    private static readonly RaycastHit[] FlagHits = new RaycastHit[32];
 
     /// <summary>A wheel of the car stands over the end area (front wheels first, then rear).</summary>
     public bool CheckPlayerIsReachEnd()

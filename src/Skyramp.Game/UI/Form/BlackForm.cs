@@ -25,7 +25,18 @@ public class BlackForm : UIFormLogic
         Tweens.Kill(blackImage);
         blackImage.Enabled = true;
         if (duration <= 0) blackImage.Color = Color.Black;
-        else blackImage.TweenColor(Color.Black, duration);
+        else Replay(ref fadeIn, blackImage, Color.Black, duration);
+    }
+
+    // The two fades, made at their first use and replayed from the colour the image has then (the mask fades at
+    // every restart): remade only for another duration.
+    private Tween? fadeIn, fadeOut;
+
+    private static Tween Replay(ref Tween? kept, Image image, Color to, float duration)
+    {
+        if (kept != null && kept.Duration == duration) kept.Restart();
+        else kept = image.TweenColor(to, duration);
+        return kept;
     }
 
     /// <summary>Disables the image at once (colour kept), or fades it to transparent and then disables it.</summary>
@@ -39,7 +50,8 @@ public class BlackForm : UIFormLogic
             return;
         }
         var image = blackImage;
-        image.TweenColor(new Color(0, 0, 0, 0), duration).OnComplete(() => image.Enabled = false);
+        var kept = fadeOut;
+        if (Replay(ref fadeOut, image, new Color(0, 0, 0, 0), duration) != kept) fadeOut!.OnComplete(() => image.Enabled = false);
     }
 
     public void EnableBlock(bool isEnable) => blockObject?.SetActive(isEnable);
