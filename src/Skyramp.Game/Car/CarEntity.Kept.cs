@@ -13,6 +13,10 @@ public partial class CarEntity
     /// <summary>The flight set's components (in the order of <see cref="CarLoadout.JumpOut"/>), attached again at every launch.</summary>
     internal EntityComponentBase?[]? keptFlightComponents;
 
+    /// <summary>The load set's components (in the order of <see cref="CarLoadout.Load"/>), attached again at every load of the car, for <see cref="keptLoadCarId"/>.</summary>
+    internal EntityComponentBase?[]? keptLoadComponents;
+    internal int keptLoadCarId;
+
     /// <summary>The first touch's components (in the order of <see cref="CarLoadout.Ready"/>), attached again at every touch.</summary>
     internal EntityComponentBase?[]? keptDrivingComponents;
 

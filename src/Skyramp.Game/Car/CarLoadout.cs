@@ -67,7 +67,16 @@ public static class CarLoadout
     }
 
     /// <summary>Attaches the load set; <paramref name="carId"/> is the car's table id (its identifier).</summary>
-    public static void EquipOnLoad(CarEntity car, int carId) => Attach(car, Load, carId);
+    /// <remarks>Made once per car and attached again at its next loads, like the flight set; a set made for another table id is not used again (the identifier carries it).</remarks>
+    public static void EquipOnLoad(CarEntity car, int carId)
+    {
+        if (car.keptLoadComponents == null || car.keptLoadCarId != carId)
+        {
+            car.keptLoadComponents = new EntityComponentBase?[Load.Length];
+            car.keptLoadCarId = carId;
+        }
+        Attach(car, Load, carId, car.keptLoadComponents);
+    }
 
     /// <summary>Attaches the set of the first touch.</summary>
     public static void EquipForDriving(CarEntity car) => Attach(car, Ready, 0, car.keptDrivingComponents ??= new EntityComponentBase?[Ready.Length]);

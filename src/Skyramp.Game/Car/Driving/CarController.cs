@@ -23,6 +23,8 @@ public sealed class CarController : SpecificEntityComponentBase<CarEntity>
     public override void OnComponentAttach()
     {
         base.OnComponentAttach();
+        // Attached again at the car's next load: the fingers it counted then (their lifts went unseen) are forgotten.
+        touchCount = 0;
         GameFramework.Event.Subscribe(GameEventID.OnTouchDown, onTouchDown);
         GameFramework.Event.Subscribe(GameEventID.OnTouchUp, onTouchUp);
     }

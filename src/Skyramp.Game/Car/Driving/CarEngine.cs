@@ -29,6 +29,8 @@ public sealed class CarEngine : SpecificEntityComponentBase<CarEntity>
     public override void OnComponentAttach()
     {
         base.OnComponentAttach();
+        // Attached again at the car's next load: it starts as a new engine does, holding no wheel.
+        holdingEveryWheel = false;
         engineAudioSource = SoundUtility.ObtainSetupAudioSource(EngineSoundId);
         RefreshThrottle();
         // A car loaded for a run is braked from its first physics step on the ramp, not from the controller's
