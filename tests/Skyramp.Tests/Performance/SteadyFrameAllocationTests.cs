@@ -17,9 +17,10 @@ namespace Skyramp.Tests.Performance;
 /// save is written, the restart's last steps run in the ready screen's first half second (the flow's awaited
 /// steps and their parameters, the save's serialiser). The physics step may
 /// allocate up to <see cref="PhysicsStepBudget"/> in a frame (the solver's contact bookkeeping as new pairs
-/// touch). The restart's frames after the run, up to the next ready screen, keep to the run event's budget too
-/// (the main form's reopen once read the waiting car's picture anew), and so do the frames of the first restart, after
-/// the first run (the map reset moves every crate at once: the physics sync's lists once grew there by 16.5 KB).
+/// touch). The restart's frames after the run, up to the next ready screen, keep to the frame budget (the main
+/// form's reopen once read the waiting car's picture anew, the car's load set was made anew), and so do the frames
+/// of the first restart, after the first run (the map reset moves every crate at once: the physics sync's lists
+/// once grew there by 16.5 KB), physics step included.
 /// Frames where parts leave the car (and the next) are not checked:
 /// each part becomes a physics body of its own there. A form opened or rebuilt, an analytics line or a save
 /// written through a new buffer, a popup, a dent, a skid trail or a spark made anew costs more and fails the
@@ -28,15 +29,15 @@ namespace Skyramp.Tests.Performance;
 /// </summary>
 public class SteadyFrameAllocationTests(ITestOutputHelper output)
 {
-    // Measured on maps 1 and 10: 1.0-1.6 KB, 1.5-4.0 KB, a physics step 0.5-3.4 KB, 14-54 KB a run, 1.6 KB a restart frame,
-    // 2.8 KB a frame of the first restart. The bytes
-    // differ a little from process to process (the solver's hashed sets), hence the margins.
+    // Measured on maps 1 and 10: 0.9-1.4 KB, 1.5-3.6 KB, a physics step 0.5-3.4 KB, 14-17 KB a run, 0.5 KB a restart
+    // frame, 1.2-1.3 KB a frame of the first restart. The bytes differ a little from process to process (the solver's
+    // hashed sets), hence the margins.
     private const int FrameBudget = 2 * 1024;
     // A run event's frame: 1.8-4.0 KB alone, but the evaluation's save frame on map 10 reached 6.6 KB now and then
     // in a whole-suite run (the save's own 3 KB and as much again the profile does not attribute).
     private const int EventFrameBudget = 8 * 1024;
     private const int PhysicsStepBudget = 8 * 1024;
-    private const int RunBudget = 64 * 1024;
+    private const int RunBudget = 32 * 1024;
     private const string PhysicsSite = "physics step and callbacks";
 
     /// <summary>
@@ -79,7 +80,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 Assert.True(firstRestartFrames++ < 60 * 30, "the first restart did not reach the ready screen");
                 var (bytes, physics, sites) = StepMeasured(f);
                 largestFirstRestart = Math.Max(largestFirstRestart, bytes);
-                if (bytes > EventFrameBudget) Fault($"first restart frame {firstRestartFrames} ({f.Game.CurrentGameStatus}): {bytes} B (the physics step {physics} B), over {EventFrameBudget} B{Sites(sites)}");
+                if (bytes > FrameBudget) Fault($"first restart frame {firstRestartFrames} ({f.Game.CurrentGameStatus}): {bytes} B (the physics step {physics} B), over {FrameBudget} B{Sites(sites)}");
             }
             var before = RunState.Now(f);
             int frames = 0;
@@ -130,7 +131,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 Assert.True(loadingFrames++ < 60 * 10, "the restart did not end");
                 var (bytes, physics, sites) = StepMeasured(f);
                 largestLoading = Math.Max(largestLoading, bytes - physics);
-                if (bytes - physics > EventFrameBudget) Fault($"restart frame {loadingFrames}: {bytes - physics} B outside the physics step, over {EventFrameBudget} B{Sites(sites)}");
+                if (bytes - physics > FrameBudget) Fault($"restart frame {loadingFrames}: {bytes - physics} B outside the physics step, over {FrameBudget} B{Sites(sites)}");
             }
             output.WriteLine($"map {map}, first restart: {firstRestartFrames} frames, the largest {largestFirstRestart} B");
             output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; outside the physics step the largest frame {largest} B, the largest run event {largestEvent} B; the physics step at most {largestPhysics} B; the restart's {loadingFrames} frames at most {largestLoading} B");
