@@ -20,12 +20,39 @@ public static class TransformTweens
             kept = Tweens.To(() => t.Position, v => t.Position = v, to, duration);
             kept.SetTarget(t);
         }
-        else
-        {
-            kept.ChangeEnd(to);
-            kept.Restart();
-        }
+        else Replay(kept, to);
         return kept;
+    }
+
+    /// <summary>The same for a move in the parent's space (<see cref="TweenLocalMove"/>).</summary>
+    public static ValueTween<Vector3> ReplayLocalMove(this Transform t, ref ValueTween<Vector3>? kept, Vector3 to, float duration)
+    {
+        if (kept == null)
+        {
+            kept = Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, to, duration);
+            kept.SetTarget(t);
+        }
+        else Replay(kept, to);
+        return kept;
+    }
+
+    /// <summary>The same for a scale (<see cref="TweenScale(Transform, Vector3, float)"/>).</summary>
+    public static ValueTween<Vector3> ReplayScale(this Transform t, ref ValueTween<Vector3>? kept, Vector3 to, float duration)
+    {
+        if (kept == null)
+        {
+            kept = Tweens.To(() => t.LocalScale, v => t.LocalScale = v, to, duration);
+            kept.SetTarget(t);
+        }
+        else Replay(kept, to);
+        return kept;
+    }
+
+    /// <summary>Restarts a kept tween towards a new end, from the value its target has now.</summary>
+    internal static void Replay<T>(ValueTween<T> kept, T to) where T : struct
+    {
+        kept.ChangeEnd(to);
+        kept.Restart();
     }
 
     public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration) =>

@@ -63,6 +63,8 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
         try
         {
             f.T.RunUntil(() => collected == 1, 60 * 120, "first run");
+            // The first run's evaluation ends (its last frames, the first of their kind in the process, are not counted).
+            f.T.RunUntil(() => f.Game.CurrentGameStatus == GameStatus.Loading, 60 * 10, "the first restart");
             AllocationProfile.Take();
             var faults = new StringBuilder();
             int faulty = 0;

@@ -124,7 +124,7 @@ public partial class EvaluationForm : UIFormLogic
         unlockNextMapRootTransform?.GameObject.SetActive(false);
         EnableButtons(true);
 
-        if (windowRoot != null) yield return windowRoot.TweenAnchorPos(Vector2.Zero, windowRootSlideInDuration).WaitForCompletion();
+        if (windowRoot != null) yield return windowRoot.ReplayAnchorPos(ref windowSlideIn, Vector2.Zero, windowRootSlideInDuration).WaitForCompletion();
 
         SoundUtility.PlaySound(CountSoundId);
         yield return CountUp(ref distanceCountUp, jumpDistanceText, p.jumpDistance, true);
@@ -136,24 +136,24 @@ public partial class EvaluationForm : UIFormLogic
         if (mapProgress != null) yield return mapProgress.ProgressFillCoroutine(p.jumpDistance, progressIncreaseVibrateInterval);
 
         watchAdButton?.GameObject.SetActive(true);
-        watchAdButton?.Transform.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
+        watchAdButton?.Transform.ReplayScale(ref watchAdPop, Vector3.One, 0.3f).SetEase(Ease.OutBack);
         yield return HalfSecond;
 
         if (!p.reachEnd)
         {
-            yield return PopIn(gainCoinButton?.Transform, false);
+            if (PopIn(gainCoinButton?.Transform, ref gainCoinPop) is { } popped) yield return popped;
         }
         else if (!p.nextMapUnlocked)
         {
             gainCoinButton?.GameObject.SetActive(true);
             gotoNextMapButton?.GameObject.SetActive(true);
             if (gotoNextMapButton != null) gotoNextMapButton.Transform.LocalScale = Vector3.Zero;
-            yield return PopIn(gainCoinButton?.Transform, true);
-            yield return PopIn(gotoNextMapButton?.Transform, false);
+            if (PopIn(gainCoinButton?.Transform, ref gainCoinPop) is { } gainPopped) yield return gainPopped;
+            if (PopIn(gotoNextMapButton?.Transform, ref nextMapPop) is { } nextPopped) yield return nextPopped;
         }
         else
         {
-            yield return PopIn(unlockNextMapRootTransform, false);
+            if (PopIn(unlockNextMapRootTransform, ref unlockPop) is { } unlockPopped) yield return unlockPopped;
             if (nextMapIconImage != null) nextMapIconImage.Color = new Color(1, 1, 1, 0);
             if (!LevelTable.valueDic.TryGetValue(p.nextMapId, out var row))
                 throw new TableKeyNotFoundException(typeof(LevelTable), p.nextMapId);
@@ -199,13 +199,17 @@ public partial class EvaluationForm : UIFormLogic
     }
 
     /// <summary>Shows an element at scale 0 and pops it to full size; waits for the pop when asked.</summary>
-    private static IEnumerator PopIn(Transform? t, bool wait)
+    // The window's slide and the buttons' pop-ins, made at the form's first evaluation and replayed at the next.
+    [NonSerialized] private ValueTween<Vector2>? windowSlideIn;
+    [NonSerialized] private ValueTween<Vector3>? watchAdPop, gainCoinPop, nextMapPop, unlockPop;
+
+    /// <summary>Shows <paramref name="t"/> and pops it in from nothing; the wait for the pop's end, or null without an object.</summary>
+    private static CustomYieldInstruction? PopIn(Transform? t, ref ValueTween<Vector3>? kept)
     {
-        if (t == null) yield break;
+        if (t == null) return null;
         t.GameObject.SetActive(true);
         t.LocalScale = Vector3.Zero;
-        var tween = t.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
-        yield return tween.WaitForCompletion();
+        return t.ReplayScale(ref kept, Vector3.One, 0.3f).SetEase(Ease.OutBack).WaitForCompletion();
     }
 
     public void EnableButtons(bool isEnable)

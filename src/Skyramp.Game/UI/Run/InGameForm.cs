@@ -45,8 +45,8 @@ public class InGameForm : UIFormLogic
         if (speedMeterPointer != null) speedMeterPointer.LocalRotation = NeedleRotation(speedMeterPointerMinAngle);
         if (jumpDistanceText != null) jumpDistanceText.Value = "0m";
         skipButton?.GameObject.SetActive(true);
-        SlideIn(topPanelTransform, topPanelInsidePoint, topPanelOutsidePoint);
-        SlideIn(rightPanelTransform, rightPanelInsidePoint, rightPanelOutsidePoint);
+        SlideIn(topPanelTransform, topPanelInsidePoint, topPanelOutsidePoint, ref topPanelSlide);
+        SlideIn(rightPanelTransform, rightPanelInsidePoint, rightPanelOutsidePoint, ref rightPanelSlide);
         GameFramework.Event.Subscribe(GameEventID.OnFormOpened, onFormOpened!);
     }
 
@@ -64,12 +64,15 @@ public class InGameForm : UIFormLogic
         return true;
     }
 
-    private void SlideIn(Transform? panel, Transform? inside, Transform? outside)
+    // The two panels' slides, made at the first open and replayed at every later one (the form is kept).
+    [NonSerialized] private ValueTween<Vector3>? topPanelSlide, rightPanelSlide;
+
+    private void SlideIn(Transform? panel, Transform? inside, Transform? outside, ref ValueTween<Vector3>? kept)
     {
         if (panel == null || inside == null || outside == null) return;
         Tweens.Kill(panel);
         panel.LocalPosition = UIPoint.Local(outside);
-        panel.TweenLocalMove(UIPoint.Local(inside), elementsSlideInDuration);
+        panel.ReplayLocalMove(ref kept, UIPoint.Local(inside), elementsSlideInDuration);
     }
 
     /// <summary>The needle's rotation for an angle in degrees about the screen axis.</summary>
