@@ -82,14 +82,27 @@ public class CoinCountForm : UIFormLogic
             onComplete?.Invoke();
             return;
         }
+        // The burst flying now is ended first: its coins are added before this one's are noted.
         if (!animator.IsAnimationComplete) animator.Complete(true);
+        burstCoins = coinCount;
+        burstDone = onComplete;
         animator.PlayAnimation(burstCoinCount, burstPoint, burstCoinStartSpawnRange, burstCoinStartControlPointRange,
             UIPoint.World(burstCoinEndPoint), burstCoinEndRange, burstCoinEndControlPointRange, burstCoinAnimTime, 0.01f,
-            () =>
-            {
-                GameDataSystem.Get()?.IncreaseCoin(coinCount);
-                onComplete?.Invoke();
-            }, null);
+            onBurstEnded ??= OnBurstEnded, null);
+    }
+
+    // The coins and the callback of the burst in flight (one at a time), ended through one kept delegate.
+    [NonSerialized] private int burstCoins;
+    [NonSerialized] private Action? burstDone, onBurstEnded;
+
+    private void OnBurstEnded()
+    {
+        int coins = burstCoins;
+        var done = burstDone;
+        burstCoins = 0;
+        burstDone = null;
+        GameDataSystem.Get()?.IncreaseCoin(coins);
+        done?.Invoke();
     }
 
     private void OnCoinCountChanged(object? sender, GameEventArgs e)

@@ -260,8 +260,20 @@ public partial class EvaluationForm : UIFormLogic
     {
         var p = openParameter;
         if (p == null || gainCoinButton == null) return;
-        PayCoins(p.TotalCoinCanGain, gainCoinButton.Transform.Position, () => p.onEvaluationComplete?.Invoke(false, false));
+        paidPlainly = p;
+        PayCoins(p.TotalCoinCanGain, gainCoinButton.Transform.Position, onPaidPlainly ??= OnPaidPlainly);
         Close();
+    }
+
+    // The parameter of the evaluation collected plainly, told once its coins have flown in (one kept delegate).
+    [NonSerialized] private OpenParameter? paidPlainly;
+    [NonSerialized] private Action? onPaidPlainly;
+
+    private void OnPaidPlainly()
+    {
+        var p = paidPlainly;
+        paidPlainly = null;
+        p?.onEvaluationComplete?.Invoke(false, false);
     }
 
     private void OnGoToNextMapClick()

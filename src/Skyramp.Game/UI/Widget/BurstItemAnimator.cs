@@ -55,8 +55,15 @@ public sealed class BurstItemAnimator
     {
         if (!isAnimationComplete) Complete(false);
         cor = CommonUtility.StartCoroutine(Burst(spawnCount, startPosition, randomStartRange, startControlPointRange, endPosition,
-            randomEndRange, endControlPointRange, eachBurstAnimTime, burstInterval, onComplete, onEachItemMoveComplete));
+            randomEndRange, endControlPointRange, eachBurstAnimTime, burstInterval, onComplete, onEachItemMoveComplete), ref keptCor);
     }
+
+    // The burst routine's handle and its two waits, used again by the next burst (remade for other times only).
+    private Coroutine? keptCor;
+    private WaitForSeconds? intervalWait, flightWait;
+
+    private static WaitForSeconds Wait(ref WaitForSeconds? kept, float seconds) =>
+        kept != null && kept.Seconds == seconds ? kept : kept = new WaitForSeconds(seconds);
 
     private IEnumerator Burst(int spawnCount, Vector3 startPosition, float randomStartRange, float startControlPointRange,
         Vector3 endPosition, float randomEndRange, float endControlPointRange, float eachBurstAnimTime, float burstInterval,
@@ -64,7 +71,7 @@ public sealed class BurstItemAnimator
     {
         isAnimationComplete = false;
         onAnimationComplete = onComplete;
-        var interval = new WaitForSeconds(burstInterval);
+        var interval = Wait(ref intervalWait, burstInterval);
         for (int i = 0; i < spawnCount; i++)
         {
             var s = GameRandom.InsideUnitCircle * randomStartRange;
@@ -81,7 +88,7 @@ public sealed class BurstItemAnimator
             Fly(flight, p1, p2, p3, eachBurstAnimTime);
             if (i < spawnCount - 1) yield return interval;
         }
-        yield return new WaitForSeconds(eachBurstAnimTime);
+        yield return Wait(ref flightWait, eachBurstAnimTime);
         isAnimationComplete = true;
         var done = onAnimationComplete;
         onAnimationComplete = null;
