@@ -125,7 +125,7 @@ public class ReportEventSystem : SystemBase
     private readonly Dictionary<string, object> appEventValues = new();
 
     /// <summary>Sends the event to both services, each with its own map: the defaults, then the extras in order.</summary>
-    private void Report(string eventName, params (string key, string value)[] extra)
+    private void Report(string eventName, params ReadOnlySpan<(string key, string value)> extra)
     {
         FillDefaults(attributionValues);
         foreach (var (key, value) in extra) attributionValues[key] = value;

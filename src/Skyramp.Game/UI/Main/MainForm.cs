@@ -178,8 +178,11 @@ public class MainForm : UIFormLogic
     private void StartSlide(IEnumerator routine)
     {
         if (elementsMoveCoroutine != null) StopCoroutine(elementsMoveCoroutine);
-        elementsMoveCoroutine = IsActiveAndEnabled ? StartCoroutine(routine) : null;
+        elementsMoveCoroutine = IsActiveAndEnabled ? StartCoroutine(routine, ref keptSlideCoroutine) : null;
     }
+
+    // The slides' routine handle, used again by the next slide once the last one has ended.
+    [NonSerialized] private Coroutine? keptSlideCoroutine;
 
     private IEnumerator SlideIn()
     {
