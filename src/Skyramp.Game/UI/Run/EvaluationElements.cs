@@ -46,19 +46,39 @@ public class MapProgress : StaticUIElement
         return Math.Clamp((jumpDistance - progressStartDistance) / span, 0f, 1f);
     }
 
-    public IEnumerator ProgressFillCoroutine(float jumpDistance, float vibrateInterval)
+    /// <summary>
+    /// Fills the bar to the distance over half a second from where it stands, with a weak vibration every
+    /// <paramref name="vibrateInterval"/> seconds; the wait for its end, or null without a bar. The fill is made at
+    /// the first evaluation and replayed at the next.
+    /// </summary>
+    public CustomYieldInstruction? ProgressFill(float jumpDistance, float vibrateInterval)
     {
-        if (progressImage == null) yield break;
-        float timer = 0;
-        var tween = progressImage.TweenFillAmount(FillFor(jumpDistance), 0.5f).SetEase(Ease.InQuad);
-        tween.OnUpdate(() =>
+        if (progressImage == null) return null;
+        fillTimer = 0;
+        fillVibrateInterval = vibrateInterval;
+        float to = FillFor(jumpDistance);
+        if (fill == null)
         {
-            timer += Time.DeltaTime;
-            if (timer < vibrateInterval) return;
-            timer = 0;
-            VibrationSystem.Get()?.WeakVibrate();
-        });
-        yield return tween.WaitForCompletion();
+            fill = (ValueTween<float>)progressImage.TweenFillAmount(to, 0.5f).SetEase(Ease.InQuad);
+            fill.OnUpdate(OnFillUpdate);
+        }
+        else
+        {
+            fill.ChangeEnd(to);
+            fill.Restart();
+        }
+        return fill.WaitForCompletion();
+    }
+
+    [NonSerialized] private ValueTween<float>? fill;
+    [NonSerialized] private float fillTimer, fillVibrateInterval;
+
+    private void OnFillUpdate()
+    {
+        fillTimer += Time.DeltaTime;
+        if (fillTimer < fillVibrateInterval) return;
+        fillTimer = 0;
+        VibrationSystem.Get()?.WeakVibrate();
     }
 }
 

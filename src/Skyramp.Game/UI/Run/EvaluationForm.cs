@@ -76,9 +76,12 @@ public partial class EvaluationForm : UIFormLogic
         openParameter = p;
         CollectOptionsShown = false;
         OpenReplayControls(p);
-        sequence = StartCoroutine(EvaluationSequence(p));
+        sequence = StartCoroutine(EvaluationSequence(p), ref keptSequence);
         SoundUtility.PlaySound(OpenSoundId);
     }
+
+    // The sequence's routine handle, used again by the next evaluation once the world has let go of the last.
+    [NonSerialized] private Coroutine? keptSequence;
 
     public override void OnClose(bool isShutdown, object? userData)
     {
@@ -133,7 +136,7 @@ public partial class EvaluationForm : UIFormLogic
         VibrationSystem.Get()?.StrongVibrate();
         yield return CountUp(ref bonusCountUp, bonusCoinCountText, p.bonusCoinGainCount, false);
         SoundUtility.StopSound(CountSoundId);
-        if (mapProgress != null) yield return mapProgress.ProgressFillCoroutine(p.jumpDistance, progressIncreaseVibrateInterval);
+        if (mapProgress != null && mapProgress.ProgressFill(p.jumpDistance, progressIncreaseVibrateInterval) is { } filled) yield return filled;
 
         watchAdButton?.GameObject.SetActive(true);
         watchAdButton?.Transform.ReplayScale(ref watchAdPop, Vector3.One, 0.3f).SetEase(Ease.OutBack);
