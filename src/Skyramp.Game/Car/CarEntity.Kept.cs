@@ -17,6 +17,9 @@ public partial class CarEntity
     internal EntityComponentBase?[]? keptLoadComponents;
     internal int keptLoadCarId;
 
+    /// <summary>The nitrogen controller, attached again at every run's nitrogen trigger.</summary>
+    internal CarNitrogenController? keptNitrogenController;
+
     /// <summary>The first touch's components (in the order of <see cref="CarLoadout.Ready"/>), attached again at every touch.</summary>
     internal EntityComponentBase?[]? keptDrivingComponents;
 

@@ -78,6 +78,13 @@ public static class CarLoadout
         Attach(car, Load, carId, car.keptLoadComponents);
     }
 
+    /// <summary>Attaches the nitrogen controller (at the ramp's nitrogen trigger): made once per car, it starts each run's tank afresh when attached.</summary>
+    public static void EquipNitrogen(CarEntity car)
+    {
+        if (car.keptNitrogenController is not { OwnerEntity: null }) car.keptNitrogenController = new CarNitrogenController();
+        car.AddComponent(car.keptNitrogenController);
+    }
+
     /// <summary>Attaches the set of the first touch.</summary>
     public static void EquipForDriving(CarEntity car) => Attach(car, Ready, 0, car.keptDrivingComponents ??= new EntityComponentBase?[Ready.Length]);
 

@@ -267,7 +267,7 @@ public partial class ProcedureGame : ProcedureBase
                 break;
             case GameTriggerType.EnableNitrogen:
                 var car = LocalPlayerCar;
-                if (car != null && !car.ContainComponent(EntityComponentID.CarNitrogenController)) car.AddComponent(new CarNitrogenController());
+                if (car != null && !car.ContainComponent(EntityComponentID.CarNitrogenController)) CarLoadout.EquipNitrogen(car);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(e), args.gameTrigger.TriggerType, "unknown game trigger type");
