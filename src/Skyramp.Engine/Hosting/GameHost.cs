@@ -74,8 +74,40 @@ public abstract class GameHost : IDisposable
     /// <summary>Where this frame's devices are read; the window's own, or a script.</summary>
     public IInputSource InputSource { get; set; } = new ScriptedInput();
 
-    /// <summary>Called after the late update, before rendering (the camera brain places the camera here).</summary>
-    public event Action? AfterLateUpdate;
+    /// <summary>
+    /// Called after the late update, before rendering (the camera brain places the camera here), in the order
+    /// subscribed. Kept in a list rather than a combined delegate, so a recorder that subscribes at every run's
+    /// start and leaves at its end allocates nothing; a handler that leaves during the call is still called in it.
+    /// </summary>
+    public event Action? AfterLateUpdate
+    {
+        add
+        {
+            if (value != null) afterLateUpdate.Add(value);
+        }
+        remove
+        {
+            // As a delegate's removal: the last subscription equal to it.
+            int i = value == null ? -1 : afterLateUpdate.LastIndexOf(value);
+            if (i >= 0) afterLateUpdate.RemoveAt(i);
+        }
+    }
+
+    private readonly List<Action> afterLateUpdate = new();
+    private readonly List<Action> afterLateUpdateWalk = new();
+
+    private void RunAfterLateUpdate()
+    {
+        afterLateUpdateWalk.AddRange(afterLateUpdate);
+        try
+        {
+            for (int i = 0; i < afterLateUpdateWalk.Count; i++) afterLateUpdateWalk[i]();
+        }
+        finally
+        {
+            afterLateUpdateWalk.Clear();
+        }
+    }
 
     /// <summary>True once the frame or time limit is reached or the game asked to quit.</summary>
     public bool ShouldStop =>
@@ -158,7 +190,7 @@ public abstract class GameHost : IDisposable
         // 4. late update
         World.RunLateUpdate();
         since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
-        try { AfterLateUpdate?.Invoke(); }
+        try { RunAfterLateUpdate(); }
         catch (Exception e) { Log.Exception(e, "after late update"); }
         if (AllocationProfile.Enabled) AllocationProfile.Record("after late update", since);
         World.FlushDestroyed();
