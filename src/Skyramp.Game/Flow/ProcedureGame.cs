@@ -352,7 +352,8 @@ public partial class ProcedureGame : ProcedureBase
         parameter.reachEnd = reachEnd;
         parameter.nextMapUnlocked = unlockNewMap;
         parameter.nextMapId = mapId + 1;
-        parameter.coinLines = CoinBreakdown.Build(gains, coin, bonus);
+        // The form copies the lines when it opens: one list serves every run.
+        parameter.coinLines = CoinBreakdown.Build(gains, coin, bonus, evaluationLines);
         parameter.onEvaluationComplete = onEvaluationComplete;
         UIUtility.OpenForm(FormType.EvaluationForm, parameter);
         data?.TryUpdateHighestJumpDistance(jumpDistance);
@@ -375,6 +376,7 @@ public partial class ProcedureGame : ProcedureBase
 
     // The evaluation form's parameter and its answer, kept across runs (one evaluation at a time).
     private readonly EvaluationForm.OpenParameter evaluationParameter = new();
+    private readonly List<CoinLine> evaluationLines = new();
     private readonly EvaluationComplete onEvaluationComplete;
     private bool evaluationCompleted, evaluationGoToNextMap, evaluationRewardAdPlayed;
 

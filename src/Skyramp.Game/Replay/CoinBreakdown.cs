@@ -38,7 +38,11 @@ public static class CoinBreakdown
 {
     private const int Kinds = (int)CoinLineKind.Bonus;
 
-    public static List<CoinLine> Build(IReadOnlyList<CoinGain> gains, int paidCoins, int bonus)
+    public static List<CoinLine> Build(IReadOnlyList<CoinGain> gains, int paidCoins, int bonus) =>
+        Build(gains, paidCoins, bonus, new List<CoinLine>(Kinds + 1));
+
+    /// <summary>The same into <paramref name="lines"/> (emptied first), for a caller that keeps one list from run to run.</summary>
+    public static List<CoinLine> Build(IReadOnlyList<CoinGain> gains, int paidCoins, int bonus, List<CoinLine> lines)
     {
         Span<long> raw = stackalloc long[Kinds];
         Span<int> count = stackalloc int[Kinds];
@@ -82,7 +86,7 @@ public static class CoinBreakdown
             throw new ArgumentException($"{paidCoins} coins paid for a run without gains");
         }
 
-        var lines = new List<CoinLine>(Kinds + 1);
+        lines.Clear();
         for (int k = 0; k < Kinds; k++)
             if (count[k] > 0) lines.Add(new CoinLine((CoinLineKind)k, share[k], count[k], first[k]));
         if (bonus != 0) lines.Add(new CoinLine(CoinLineKind.Bonus, bonus, 1, 0));
