@@ -13,46 +13,27 @@ public static class TransformTweens
     /// call, restarted towards the new end at the next (from wherever the transform is then), so a move that plays
     /// over and over allocates once. One kept move belongs to one transform; its duration is the first call's.
     /// </summary>
-    public static ValueTween<Vector3> ReplayMove(this Transform t, ref ValueTween<Vector3>? kept, Vector3 to, float duration)
-    {
-        if (kept == null)
-        {
-            kept = Tweens.To(() => t.Position, v => t.Position = v, to, duration);
-            kept.SetTarget(t);
-        }
-        else Replay(kept, to);
-        return kept;
-    }
+    public static ValueTween<Vector3> ReplayMove(this Transform t, ref ValueTween<Vector3>? kept, Vector3 to, float duration) =>
+        Replayed(kept, to) ?? (kept = (ValueTween<Vector3>)t.TweenMove(to, duration));
 
     /// <summary>The same for a move in the parent's space (<see cref="TweenLocalMove"/>).</summary>
-    public static ValueTween<Vector3> ReplayLocalMove(this Transform t, ref ValueTween<Vector3>? kept, Vector3 to, float duration)
-    {
-        if (kept == null)
-        {
-            kept = Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, to, duration);
-            kept.SetTarget(t);
-        }
-        else Replay(kept, to);
-        return kept;
-    }
+    public static ValueTween<Vector3> ReplayLocalMove(this Transform t, ref ValueTween<Vector3>? kept, Vector3 to, float duration) =>
+        Replayed(kept, to) ?? (kept = (ValueTween<Vector3>)t.TweenLocalMove(to, duration));
 
     /// <summary>The same for a scale (<see cref="TweenScale(Transform, Vector3, float)"/>).</summary>
-    public static ValueTween<Vector3> ReplayScale(this Transform t, ref ValueTween<Vector3>? kept, Vector3 to, float duration)
-    {
-        if (kept == null)
-        {
-            kept = Tweens.To(() => t.LocalScale, v => t.LocalScale = v, to, duration);
-            kept.SetTarget(t);
-        }
-        else Replay(kept, to);
-        return kept;
-    }
+    public static ValueTween<Vector3> ReplayScale(this Transform t, ref ValueTween<Vector3>? kept, Vector3 to, float duration) =>
+        Replayed(kept, to) ?? (kept = (ValueTween<Vector3>)t.TweenScale(to, duration));
 
-    /// <summary>Restarts a kept tween towards a new end, from the value its target has now.</summary>
-    internal static void Replay<T>(ValueTween<T> kept, T to) where T : struct
+    /// <summary>
+    /// A kept tween restarted towards a new end, from the value its target has now; null when none is kept yet.
+    /// (The tween is made by another method: a lambda made here would cost its closure at every call.)
+    /// </summary>
+    internal static ValueTween<T>? Replayed<T>(ValueTween<T>? kept, T to) where T : struct
     {
+        if (kept == null) return null;
         kept.ChangeEnd(to);
         kept.Restart();
+        return kept;
     }
 
     public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration) =>

@@ -21,16 +21,8 @@ public static class UITweens
         Tweens.To(() => rt.AnchoredPosition, p => rt.AnchoredPosition = p, to, duration).SetTarget(rt);
 
     /// <summary>A kept move of the anchored position, replayed like <see cref="TransformTweens.ReplayMove"/>.</summary>
-    public static ValueTween<Vector2> ReplayAnchorPos(this RectTransform rt, ref ValueTween<Vector2>? kept, Vector2 to, float duration)
-    {
-        if (kept == null)
-        {
-            kept = Tweens.To(() => rt.AnchoredPosition, p => rt.AnchoredPosition = p, to, duration);
-            kept.SetTarget(rt);
-        }
-        else TransformTweens.Replay(kept, to);
-        return kept;
-    }
+    public static ValueTween<Vector2> ReplayAnchorPos(this RectTransform rt, ref ValueTween<Vector2>? kept, Vector2 to, float duration) =>
+        TransformTweens.Replayed(kept, to) ?? (kept = (ValueTween<Vector2>)rt.TweenAnchorPos(to, duration));
 
     public static Tween TweenSizeDelta(this RectTransform rt, Vector2 to, float duration) =>
         Tweens.To(() => rt.SizeDelta, s => rt.SizeDelta = s, to, duration).SetTarget(rt);

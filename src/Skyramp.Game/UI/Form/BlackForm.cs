@@ -32,6 +32,9 @@ public class BlackForm : UIFormLogic
     // every restart): remade only for another duration.
     private Tween? fadeIn, fadeOut;
 
+    // Its own method: the closure is made with the fade, not at every hide.
+    private static void DisableAtTheEnd(Tween fade, Image image) => fade.OnComplete(() => image.Enabled = false);
+
     private static Tween Replay(ref Tween? kept, Image image, Color to, float duration)
     {
         if (kept != null && kept.Duration == duration) kept.Restart();
@@ -49,9 +52,8 @@ public class BlackForm : UIFormLogic
             blackImage.Enabled = false;
             return;
         }
-        var image = blackImage;
         var kept = fadeOut;
-        if (Replay(ref fadeOut, image, new Color(0, 0, 0, 0), duration) != kept) fadeOut!.OnComplete(() => image.Enabled = false);
+        if (Replay(ref fadeOut, blackImage, new Color(0, 0, 0, 0), duration) != kept) DisableAtTheEnd(fadeOut!, blackImage);
     }
 
     public void EnableBlock(bool isEnable) => blockObject?.SetActive(isEnable);

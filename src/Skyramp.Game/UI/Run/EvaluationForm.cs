@@ -181,18 +181,21 @@ public partial class EvaluationForm : UIFormLogic
 
     private static readonly WaitForSeconds HalfSecond = new(0.5f);
 
+    // Its own method: the closure is made with the count-up, not at every evaluation.
+    private ValueTween<float> MakeCountUp(Text? text, float to, bool metres) =>
+        Tweens.Number(0f, to, textChangeDuration, v =>
+        {
+            if (text == null) return;
+            if (metres) NumberText.WriteMetres1(text, v);
+            else text.SetNumber((int)MathF.Round(v, MidpointRounding.ToEven));
+        });
+
     // The three count-ups, made at the form's first evaluation and restarted towards the new value at the next.
     [NonSerialized] private ValueTween<float>? distanceCountUp, coinCountUp, bonusCountUp;
 
     private CustomYieldInstruction CountUp(ref ValueTween<float>? kept, Text? text, float to, bool metres)
     {
-        if (kept == null)
-            kept = Tweens.Number(0f, to, textChangeDuration, v =>
-            {
-                if (text == null) return;
-                if (metres) NumberText.WriteMetres1(text, v);
-                else text.SetNumber((int)MathF.Round(v, MidpointRounding.ToEven));
-            });
+        if (kept == null) kept = MakeCountUp(text, to, metres);
         else
         {
             kept.ChangeEnd(to);

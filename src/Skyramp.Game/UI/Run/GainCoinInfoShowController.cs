@@ -173,7 +173,7 @@ public class GainCoinInfoShowController : StaticUIElement
         if (text.leave == null)
         {
             text.leave = (ValueTween<Vector3>)text.RootRectTransform.TweenMove(to, textExitDuration).SetEase(textExitEase);
-            text.leave.OnComplete(() => gainCoinEntryPool?.Release(text));
+            ReleaseAtTheEnd(text);
             return;
         }
         text.leave.ChangeEnd(to);
@@ -240,9 +240,14 @@ public class GainCoinInfoShowController : StaticUIElement
         var world = canvas.ScreenToWorldPoint(new Vector2(screen.X, screen.Y));
         var local = parent.WorldToLocal(new Vector2(world.X, world.Y));
         var text = pool.Spawn();
-        text.finished ??= () => pool.Release(text);
+        text.finished ??= ReleaseWhenFinished(pool, text);
         text.Show(coinCount, local);
     }
+
+    // Their own methods: a lambda in the caller would cost its closure at every call, made or not.
+    private static Action ReleaseWhenFinished(SimpleObjectPool<FloatGainCoinText> pool, FloatGainCoinText text) => () => pool.Release(text);
+
+    private void ReleaseAtTheEnd(GainCoinText text) => text.leave!.OnComplete(() => gainCoinEntryPool?.Release(text));
 }
 
 /// <summary>One stunt or drift text: a title and a coin count that can count up a multiple.</summary>

@@ -106,13 +106,17 @@ public sealed class BurstItemAnimator
             flight.tween.Restart();
             return;
         }
-        flight.tween = flight.item.TweenPath(flight.points, duration).SetEase(Ease.InOutCubic).OnComplete(() =>
+        flight.tween = MakeFlight(flight, duration);
+    }
+
+    // Its own method: the closure is made with the tween, not at every flight.
+    private Tween MakeFlight(Flight flight, float duration) =>
+        flight.item.TweenPath(flight.points, duration).SetEase(Ease.InOutCubic).OnComplete(() =>
         {
             if (!inFlight.Remove(flight)) return;
             itemPool.Release(flight);
-            this.onEachItemMoveComplete?.Invoke();
+            onEachItemMoveComplete?.Invoke();
         });
-    }
 
     private static Vector3 TurnedUp(float degrees)
     {
