@@ -12,7 +12,8 @@ public class InGameCoinGainSystem : SystemBase
 {
     private int currentInGameCoinGain;
     private bool isFirstLandCoinGained;
-    private readonly HashSet<GameObject> gainCoinFlagObjectSet = new();
+    // The obstacles that paid in this run: sized for a crate field, so a run that hits more than the last grows nothing.
+    private readonly HashSet<GameObject> gainCoinFlagObjectSet = new(128);
     private readonly List<CoinGain> gains = new(256);
     private readonly EventHandler<GameEventArgs> onStunt;
     private readonly EventHandler<GameEventArgs> onDrift;
