@@ -20,22 +20,22 @@ public sealed class TreeDocument
 {
     internal struct Row
     {
-        public JsonValueKind Kind;
-        public bool Escaped;
+        /// <summary>The member name of a value inside an object (null when it has none, or for a name with escapes or other than ASCII, read on demand: see <see cref="NameAt"/>).</summary>
+        public string? Name;
         public int Start, Length;
         /// <summary>One past the last row of this value's subtree.</summary>
         public int End;
         /// <summary>Members or elements of a container.</summary>
         public int Count;
-        /// <summary>The member name of a value inside an object (null while only its bytes are known: see <see cref="NameAt"/>).</summary>
-        public string? Name;
-        public int NameStart, NameLength;
-        public bool NameEscaped;
+        public JsonValueKind Kind;
+        public bool Escaped;
     }
 
     private readonly byte[] utf8;
     private Row[] rows;
     private int count;
+    // Where the names that are read on demand stand in the file, by row.
+    private readonly Dictionary<int, (int start, int length)> quotedNames = new();
     private readonly Dictionary<string, string> shared = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> sharedBySpan;
 
@@ -61,7 +61,7 @@ public sealed class TreeDocument
         var reader = new Utf8JsonReader(utf8, options);
         var open = new Stack<int>();
         int nameStart = 0, nameLength = 0;
-        bool nameEscaped = false, named = false;
+        bool named = false;
         string? name = null;
         while (reader.Read())
         {
@@ -70,8 +70,7 @@ public sealed class TreeDocument
             {
                 nameStart = (int)reader.TokenStartIndex + 1;
                 nameLength = reader.ValueSpan.Length;
-                nameEscaped = reader.ValueIsEscaped;
-                name = nameEscaped ? null : Shared(reader.ValueSpan);
+                name = reader.ValueIsEscaped ? null : Shared(reader.ValueSpan);
                 named = true;
                 continue;
             }
@@ -97,12 +96,11 @@ public sealed class TreeDocument
             row.Length = reader.ValueSpan.Length;
             row.Escaped = token == JsonTokenType.String && reader.ValueIsEscaped;
             row.End = count + 1;
+            row.Name = null;
             if (named)
             {
                 row.Name = name;
-                row.NameStart = nameStart;
-                row.NameLength = nameLength;
-                row.NameEscaped = nameEscaped;
+                if (name == null) quotedNames[count] = (nameStart, nameLength);
                 named = false;
             }
             if (open.Count > 0) rows[open.Peek()].Count++;
@@ -116,8 +114,9 @@ public sealed class TreeDocument
     /// <summary>The name of the member at <paramref name="index"/>, read as <see cref="JsonProperty.Name"/> reads it.</summary>
     internal string NameAt(int index)
     {
-        ref readonly var row = ref rows[index];
-        return row.Name ?? Quoted(row.NameStart, row.NameLength);
+        if (rows[index].Name is { } name) return name;
+        var (start, length) = quotedNames[index];
+        return Quoted(start, length);
     }
 
     internal string StringAt(int index)
