@@ -104,58 +104,47 @@ public readonly struct TreeValue
         _ => GetRawText(),
     };
 
-    public struct ArrayEnumerator
+    /// <summary>Steps through the values of a container: each value's row is followed by its subtree.</summary>
+    private struct Siblings(TreeDocument doc, int first, int end)
     {
-        private readonly TreeDocument doc;
-        private readonly int end;
-        private int next, current;
+        private int next = first;
 
-        internal ArrayEnumerator(TreeDocument doc, int first, int end)
-        {
-            this.doc = doc;
-            this.end = end;
-            next = first;
-            current = -1;
-        }
-
-        public readonly ArrayEnumerator GetEnumerator() => this;
-
-        public readonly TreeValue Current => new(doc, current);
+        public readonly TreeDocument Doc => doc;
+        public int Current { get; private set; } = -1;
 
         public bool MoveNext()
         {
             if (next >= end) return false;
-            current = next;
-            next = doc.RowAt(current).End;
+            Current = next;
+            next = doc.RowAt(Current).End;
             return true;
         }
     }
 
+    public struct ArrayEnumerator
+    {
+        private Siblings walk;
+
+        internal ArrayEnumerator(TreeDocument doc, int first, int end) => walk = new Siblings(doc, first, end);
+
+        public readonly ArrayEnumerator GetEnumerator() => this;
+
+        public readonly TreeValue Current => new(walk.Doc, walk.Current);
+
+        public bool MoveNext() => walk.MoveNext();
+    }
+
     public struct ObjectEnumerator
     {
-        private readonly TreeDocument doc;
-        private readonly int end;
-        private int next, current;
+        private Siblings walk;
 
-        internal ObjectEnumerator(TreeDocument doc, int first, int end)
-        {
-            this.doc = doc;
-            this.end = end;
-            next = first;
-            current = -1;
-        }
+        internal ObjectEnumerator(TreeDocument doc, int first, int end) => walk = new Siblings(doc, first, end);
 
         public readonly ObjectEnumerator GetEnumerator() => this;
 
-        public readonly TreeMember Current => new(doc, current);
+        public readonly TreeMember Current => new(walk.Doc, walk.Current);
 
-        public bool MoveNext()
-        {
-            if (next >= end) return false;
-            current = next;
-            next = doc.RowAt(current).End;
-            return true;
-        }
+        public bool MoveNext() => walk.MoveNext();
     }
 }
 
