@@ -16,6 +16,7 @@ public class TreeDocumentTests
     [Fact]
     public void EveryShippedSceneAndPrefab_ReadsAsAJsonDocumentReadsIt()
     {
+        using var t = new TestHost(); // points the content root at the shipped content
         var root = Path.Combine(Application.ContentRoot, "Assets", "Game");
         var files = Directory.GetFiles(root, "*.scene", SearchOption.AllDirectories)
             .Concat(Directory.GetFiles(root, "*.prefab", SearchOption.AllDirectories)).ToArray();
