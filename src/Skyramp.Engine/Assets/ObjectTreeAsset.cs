@@ -28,7 +28,7 @@ public sealed partial class ObjectTreeAsset
         public Quaternion Rotation = Quaternion.Identity;
         public Vector3 Scale = Vector3.One;
         public Type? TransformType;
-        public JsonElement? TransformFields;
+        public TreeValue? TransformFields;
         public string Path = "";
         public readonly List<Comp> Components = new();
         public readonly List<Node> Children = new();
@@ -39,7 +39,7 @@ public sealed partial class ObjectTreeAsset
         public int Id;
         public Type Type = null!;
         public bool? Enabled;
-        public JsonElement? Fields;
+        public TreeValue? Fields;
         public string Path = "";
     }
 
@@ -70,12 +70,11 @@ public sealed partial class ObjectTreeAsset
     /// Parses the JSON of a file into a document that owns its memory. It touches nothing else, so it may run
     /// on any thread; <see cref="BeginRead"/> then reads the document into an asset on the frame thread.
     /// </summary>
-    public static JsonElement ParseDocument(string assetPath, byte[] bytes)
+    public static TreeValue ParseDocument(string assetPath, byte[] bytes)
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 });
-            return doc.RootElement.Clone();
+            return TreeDocument.Parse(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 }).Root;
         }
         catch (JsonException e)
         {
@@ -89,7 +88,7 @@ public sealed partial class ObjectTreeAsset
     /// An asset that reads <paramref name="root"/> a piece at a time through <see cref="ContinueReading"/>
     /// (for loads spread over frames); it cannot be instantiated before the reading is done.
     /// </summary>
-    public static ObjectTreeAsset BeginRead(string assetPath, JsonElement root)
+    public static ObjectTreeAsset BeginRead(string assetPath, TreeValue root)
     {
         var asset = new ObjectTreeAsset(assetPath, null);
         asset.BeginReading(root);
@@ -117,13 +116,13 @@ public sealed partial class ObjectTreeAsset
 
     internal GameObject CreateTemplate(Transform? holder) => InstantiatePrefab(holder);
 
-    private void SetFields(object target, JsonElement fields, string path, Dictionary<int, object>? created)
+    private void SetFields(object target, TreeValue fields, JsonPath path, Dictionary<int, object>? created)
     {
         var type = target.GetType();
         foreach (var p in fields.EnumerateObject())
         {
-            var fp = path + "." + p.Name;
-            var f = FindField(type, p.Name) ?? throw Fail(fp, $"{type.Name} has no saved field '{p.Name}'");
+            var fp = path.Dot(p.Name);
+            var f = ValueShape.Of(type).Field(p.Name) ?? throw Fail(fp, $"{type.Name} has no saved field '{p.Name}'");
             drawnOnly = IsDrawnOnly(type, f);
             var value = ReadValue(p.Value, f.FieldType, fp, created, 0);
             drawnOnly = false;
@@ -132,22 +131,15 @@ public sealed partial class ObjectTreeAsset
         if (created != null) (target as ISerializationCallbackReceiver)?.OnAfterDeserialize();
     }
 
-    private static FieldInfo? FindField(Type type, string name)
-    {
-        foreach (var f in SerializedFields.Of(type))
-            if (f.Name == name) return f;
-        return null;
-    }
-
     // ---- reading and checking the document ----
 
-    private AssetLoadException Fail(string path, string message) => new(AssetPath, $"{path}: {message}");
+    private AssetLoadException Fail(JsonPath path, string message) => new(AssetPath, $"{path}: {message}");
 
     /// <summary>Checks the document's head and queues its roots for <see cref="ContinueReading"/>.</summary>
-    private void BeginReading(JsonElement root)
+    private void BeginReading(TreeValue root)
     {
         if (root.ValueKind != JsonValueKind.Object) throw Fail("$", "expected an object");
-        JsonElement rootsElement = default;
+        TreeValue rootsElement = default;
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)
@@ -218,18 +210,22 @@ public sealed partial class ObjectTreeAsset
     /// <summary>Objects in the file (all read so far, while reading).</summary>
     public int NodeCount { get; private set; }
 
-    private void PushNodes(JsonElement array, string path, Node? parent)
+    private void PushNodes(TreeValue array, string path, Node? parent)
     {
         // Pushed last to first, so they are read in file order, each object before its children.
-        for (int i = array.GetArrayLength() - 1; i >= 0; i--) reading!.Json.Push((array[i], $"{path}[{i}]", parent));
+        var items = reading!.Items;
+        items.Clear();
+        foreach (var item in array.EnumerateArray()) items.Add(item);
+        for (int i = items.Count - 1; i >= 0; i--) reading.Json.Push((items[i], $"{path}[{i}]", parent));
     }
 
     private ReadState? reading;
 
     private sealed class ReadState
     {
-        public readonly Stack<(JsonElement e, string path, Node? parent)> Json = new();
+        public readonly Stack<(TreeValue e, string path, Node? parent)> Json = new();
         public readonly NodeStack Checks = new();
+        public readonly List<TreeValue> Items = new();
         public int Checked;
         public float Shown;
     }
@@ -242,15 +238,15 @@ public sealed partial class ObjectTreeAsset
         }
     }
 
-    private Node ReadNode(JsonElement e, string path, out JsonElement children)
+    private Node ReadNode(TreeValue e, JsonPath path, out TreeValue children)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(path, "expected an object");
-        var n = new Node { Path = path };
+        var n = new Node { Path = path.ToString() };
         children = default;
         bool hasId = false;
         foreach (var p in e.EnumerateObject())
         {
-            var pp = path + "." + p.Name;
+            var pp = path.Dot(p.Name);
             var v = p.Value;
             switch (p.Name)
             {
@@ -275,23 +271,23 @@ public sealed partial class ObjectTreeAsset
                     {
                         if (tp.Name == "type")
                         {
-                            var t = ResolveType(tp.Value, pp + ".type");
-                            if (!typeof(Transform).IsAssignableFrom(t) || t.IsAbstract) throw Fail(pp + ".type", $"{t.FullName} is not a transform kind");
+                            var t = ResolveType(tp.Value, pp.Dot("type"));
+                            if (!typeof(Transform).IsAssignableFrom(t) || t.IsAbstract) throw Fail(pp.Dot("type"), $"{t.FullName} is not a transform kind");
                             n.TransformType = t;
                         }
                         else if (tp.Name == "fields")
                         {
-                            if (tp.Value.ValueKind != JsonValueKind.Object) throw Fail(pp + ".fields", "expected an object");
+                            if (tp.Value.ValueKind != JsonValueKind.Object) throw Fail(pp.Dot("fields"), "expected an object");
                             n.TransformFields = tp.Value;
                         }
-                        else throw Fail(pp + "." + tp.Name, "unknown property");
+                        else throw Fail(pp.Dot(tp.Name), "unknown property");
                     }
                     if (n.TransformType == null) throw Fail(pp, "the transform has no \"type\"");
                     break;
                 case "components":
                     if (v.ValueKind != JsonValueKind.Array) throw Fail(pp, "expected an array");
                     int ci = 0;
-                    foreach (var c in v.EnumerateArray()) n.Components.Add(ReadComponent(c, $"{pp}[{ci++}]"));
+                    foreach (var c in v.EnumerateArray()) n.Components.Add(ReadComponent(c, pp.At(ci++).ToString()));
                     break;
                 case "children":
                     if (v.ValueKind != JsonValueKind.Array) throw Fail(pp, "expected an array");
@@ -306,14 +302,14 @@ public sealed partial class ObjectTreeAsset
         return n;
     }
 
-    private Comp ReadComponent(JsonElement e, string path)
+    private Comp ReadComponent(TreeValue e, JsonPath path)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(path, "expected an object");
-        var c = new Comp { Path = path };
+        var c = new Comp { Path = path.ToString() };
         bool hasId = false;
         foreach (var p in e.EnumerateObject())
         {
-            var pp = path + "." + p.Name;
+            var pp = path.Dot(p.Name);
             switch (p.Name)
             {
                 case "id":
@@ -337,46 +333,46 @@ public sealed partial class ObjectTreeAsset
         }
         if (!hasId) throw Fail(path, "the component has no \"id\"");
         if (c.Type == null) throw Fail(path, "the component has no \"type\"");
-        if (c.Enabled != null && SerializedFields.EnabledProperty(c.Type) == null) throw Fail(path + ".enabled", $"{c.Type.Name} has no enabled flag");
+        if (c.Enabled != null && SerializedFields.EnabledProperty(c.Type) == null) throw Fail(path.Dot("enabled"), $"{c.Type.Name} has no enabled flag");
         idTypes[c.Id] = (false, c.Type);
         return c;
     }
 
     private void CheckFields(Node n)
     {
-        if (n.TransformFields is JsonElement tf) CheckFields(n.TransformType!, tf, n.Path + ".transform.fields");
+        if (n.TransformFields is TreeValue tf) CheckFields(n.TransformType!, tf, ((JsonPath)n.Path).Dot("transform").Dot("fields"));
         foreach (var c in n.Components)
-            if (c.Fields is JsonElement f) CheckFields(c.Type, f, c.Path + ".fields");
+            if (c.Fields is TreeValue f) CheckFields(c.Type, f, ((JsonPath)c.Path).Dot("fields"));
     }
 
-    private void CheckFields(Type type, JsonElement fields, string path)
+    private void CheckFields(Type type, TreeValue fields, JsonPath path)
     {
         foreach (var p in fields.EnumerateObject())
         {
-            var fp = path + "." + p.Name;
-            var f = FindField(type, p.Name) ?? throw Fail(fp, $"{type.Name} has no saved field '{p.Name}'");
+            var fp = path.Dot(p.Name);
+            var f = ValueShape.Of(type).Field(p.Name) ?? throw Fail(fp, $"{type.Name} has no saved field '{p.Name}'");
             drawnOnly = IsDrawnOnly(type, f);
             ReadValue(p.Value, f.FieldType, fp, null, 0);
             drawnOnly = false;
         }
     }
 
-    private Type ResolveType(JsonElement e, string path)
+    private Type ResolveType(TreeValue e, JsonPath path)
     {
         var name = ReadString(e, path);
         return TypeNames.Find(name) ?? throw Fail(path, $"unknown type '{name}'");
     }
 
-    private int ReadId(JsonElement e, string path)
+    private int ReadId(TreeValue e, JsonPath path)
     {
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int id) || id <= 0) throw Fail(path, "expected a positive whole number");
         return id;
     }
 
-    private string ReadString(JsonElement e, string path) =>
+    private string ReadString(TreeValue e, JsonPath path) =>
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Fail(path, $"expected a string, found {Kind(e)}");
 
-    private static string Kind(JsonElement e) => e.ValueKind switch
+    private static string Kind(TreeValue e) => e.ValueKind switch
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "an array",
@@ -391,126 +387,131 @@ public sealed partial class ObjectTreeAsset
     /// The value of <paramref name="e"/> as <paramref name="type"/>. Without <paramref name="created"/> it only
     /// checks (references are checked against the ids of the file and not resolved).
     /// </summary>
-    private object? ReadValue(JsonElement e, Type type, string path, Dictionary<int, object>? created, int depth)
+    private object? ReadValue(TreeValue e, Type type, JsonPath path, Dictionary<int, object>? created, int depth)
     {
         if (depth > ObjectTreeSerializer.MaxDepth) throw Fail(path, "nested too deeply");
-        var underlying = Nullable.GetUnderlyingType(type);
-        if (underlying != null)
+        var shape = ValueShape.Of(type);
+        if (shape.NullableOf is { } underlying)
         {
             if (e.ValueKind == JsonValueKind.Null) return null;
             type = underlying;
+            shape = ValueShape.Of(type);
         }
         if (e.ValueKind == JsonValueKind.Null)
         {
-            if (type.IsValueType) throw Fail(path, $"null is not a {type.Name}");
+            if (shape.IsValueType) throw Fail(path, $"null is not a {type.Name}");
             return null;
         }
 
-        if (type == typeof(bool))
+        Span<float> f = stackalloc float[4];
+        switch (shape.Kind)
         {
-            if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
-            throw Fail(path, $"expected true or false, found {Kind(e)}");
-        }
-        if (type == typeof(string)) return ReadString(e, path);
-        if (type.IsEnum) return ReadEnum(e, type, path);
-        if (type == typeof(float)) return ReadFloat(e, path);
-        if (type == typeof(double))
-        {
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d)) return d;
-            return (double)ReadFloat(e, path);
-        }
-        if (type.IsPrimitive || type == typeof(decimal)) return ReadInteger(e, type, path);
-        if (type == typeof(Vector2)) { var f = Floats(e, 2, path); return new Vector2(f[0], f[1]); }
-        if (type == typeof(Vector3)) { var f = Floats(e, 3, path); return new Vector3(f[0], f[1], f[2]); }
-        if (type == typeof(Vector4)) { var f = Floats(e, 4, path); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(Quaternion)) { var f = Floats(e, 4, path); return new Quaternion(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(Color)) { var f = Floats(e, 4, path); return new Color(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(Rect)) { var f = Floats(e, 4, path); return new Rect(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(Bounds))
-        {
-            RequireObject(e, path, "center", "extents");
-            return new Bounds
+            case ValueKind.Bool:
+                if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
+                throw Fail(path, $"expected true or false, found {Kind(e)}");
+            case ValueKind.String: return ReadString(e, path);
+            case ValueKind.Enum: return ReadEnum(e, type, path);
+            case ValueKind.Float: return ReadFloat(e, path);
+            case ValueKind.Double:
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d)) return d;
+                return (double)ReadFloat(e, path);
+            case ValueKind.Integer: return ReadInteger(e, type, path);
+            case ValueKind.Vector2: ReadFloats(e, f[..2], path); return new Vector2(f[0], f[1]);
+            case ValueKind.Vector3: ReadFloats(e, f[..3], path); return new Vector3(f[0], f[1], f[2]);
+            case ValueKind.Vector4: ReadFloats(e, f, path); return new Vector4(f[0], f[1], f[2], f[3]);
+            case ValueKind.Quaternion: ReadFloats(e, f, path); return new Quaternion(f[0], f[1], f[2], f[3]);
+            case ValueKind.Color: ReadFloats(e, f, path); return new Color(f[0], f[1], f[2], f[3]);
+            case ValueKind.Rect: ReadFloats(e, f, path); return new Rect(f[0], f[1], f[2], f[3]);
+            case ValueKind.Bounds:
+                RequireObject(e, path, "center", "extents");
+                return new Bounds
+                {
+                    Center = (Vector3)ReadValue(Prop(e, "center", path), typeof(Vector3), path.Dot("center"), created, depth + 1)!,
+                    Extents = (Vector3)ReadValue(Prop(e, "extents", path), typeof(Vector3), path.Dot("extents"), created, depth + 1)!,
+                };
+            case ValueKind.Curve:
             {
-                Center = (Vector3)ReadValue(Prop(e, "center", path), typeof(Vector3), path + ".center", created, depth + 1)!,
-                Extents = (Vector3)ReadValue(Prop(e, "extents", path), typeof(Vector3), path + ".extents", created, depth + 1)!,
-            };
-        }
-        if (type == typeof(AnimationCurve))
-        {
-            RequireObject(e, path, "keys");
-            var keysElement = Prop(e, "keys", path);
-            if (keysElement.ValueKind != JsonValueKind.Array) throw Fail(path + ".keys", "expected an array");
-            var keys = new Keyframe[keysElement.GetArrayLength()];
-            int i = 0;
-            foreach (var k in keysElement.EnumerateArray())
-            {
-                // Curve tangents may be infinite (a step); curves reach neither physics nor meshes.
-                var f = Floats(k, 4, $"{path}.keys[{i}]", inRange: false);
-                keys[i++] = new Keyframe(f[0], f[1], f[2], f[3]);
+                RequireObject(e, path, "keys");
+                var keysElement = Prop(e, "keys", path);
+                if (keysElement.ValueKind != JsonValueKind.Array) throw Fail(path.Dot("keys"), "expected an array");
+                var keys = new Keyframe[keysElement.GetArrayLength()];
+                int i = 0;
+                foreach (var k in keysElement.EnumerateArray())
+                {
+                    // Curve tangents may be infinite (a step); curves reach neither physics nor meshes.
+                    ReadFloats(k, f, path.Dot("keys").At(i), inRange: false);
+                    keys[i++] = new Keyframe(f[0], f[1], f[2], f[3]);
+                }
+                return new AnimationCurve(keys);
             }
-            return new AnimationCurve(keys);
-        }
-        if (typeof(EngineObject).IsAssignableFrom(type)) return ReadReference(e, type, path, created);
-        if (type.IsArray)
-        {
-            if (type.GetArrayRank() != 1) throw Fail(path, "multi-dimensional arrays are not supported");
-            if (e.ValueKind != JsonValueKind.Array) throw Fail(path, $"expected an array, found {Kind(e)}");
-            var element = type.GetElementType()!;
-            var array = Array.CreateInstance(element, e.GetArrayLength());
-            int i = 0;
-            foreach (var item in e.EnumerateArray())
+            case ValueKind.Reference: return ReadReference(e, type, path, created);
+            case ValueKind.MultiArray: throw Fail(path, "multi-dimensional arrays are not supported");
+            case ValueKind.Array:
             {
-                array.SetValue(ReadValue(item, element, $"{path}[{i}]", created, depth + 1), i);
-                i++;
+                if (e.ValueKind != JsonValueKind.Array) throw Fail(path, $"expected an array, found {Kind(e)}");
+                var element = shape.Element!;
+                // Checking builds nothing: records come back as null then, so an array of them would be of no use.
+                var array = created != null ? Array.CreateInstanceFromArrayType(type, e.GetArrayLength()) : null;
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    var value = ReadValue(item, element, path.At(i), created, depth + 1);
+                    array?.SetValue(value, i);
+                    i++;
+                }
+                return array;
             }
-            return array;
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            if (e.ValueKind != JsonValueKind.Array) throw Fail(path, $"expected an array, found {Kind(e)}");
-            var element = type.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(type, e.GetArrayLength())!;
-            int i = 0;
-            foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, element, $"{path}[{i++}]", created, depth + 1));
-            return list;
+            case ValueKind.List:
+            {
+                if (e.ValueKind != JsonValueKind.Array) throw Fail(path, $"expected an array, found {Kind(e)}");
+                var element = shape.Element!;
+                var list = created != null ? (IList)Activator.CreateInstance(type, e.GetArrayLength())! : null;
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    var value = ReadValue(item, element, path.At(i++), created, depth + 1);
+                    list?.Add(value);
+                }
+                return list;
+            }
         }
         if (e.ValueKind != JsonValueKind.Object) throw Fail(path, $"expected an object for {type.Name}, found {Kind(e)}");
-        if (IsSingle(e, "asset", out var assetElement)) return LoadAsset(assetElement, type, path + ".asset");
+        if (IsSingle(e, "asset", out var assetElement)) return LoadAsset(assetElement, type, path.Dot("asset"));
         if (IsSingle(e, "ext", out var extElement)) return ReadExternal(extElement, type, path);
-        if (type == typeof(Mesh))
+        if (shape.IsMesh)
         {
             if (!IsSingle(e, "mesh", out var meshElement)) throw Fail(path, "expected {\"asset\": path} or {\"mesh\": {...}}");
-            return ReadMesh(meshElement, path + ".mesh");
+            return ReadMesh(meshElement, path.Dot("mesh"));
         }
-        if (typeof(IDictionary).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type) || type.IsInterface || type == typeof(object))
-            throw Fail(path, $"fields of type {type.Name} are not supported");
+        if (shape.Unsupported) throw Fail(path, $"fields of type {type.Name} are not supported");
         return ReadRecord(e, type, path, created, depth);
     }
 
-    private object ReadRecord(JsonElement e, Type type, string path, Dictionary<int, object>? created, int depth)
+    private object ReadRecord(TreeValue e, Type type, JsonPath path, Dictionary<int, object>? created, int depth)
     {
         var actual = type;
         if (e.TryGetProperty("$type", out var typeElement))
         {
-            actual = ResolveType(typeElement, path + ".$type");
-            if (!type.IsAssignableFrom(actual)) throw Fail(path + ".$type", $"{actual.Name} is not a {type.Name}");
+            actual = ResolveType(typeElement, path.Dot("$type"));
+            if (!type.IsAssignableFrom(actual)) throw Fail(path.Dot("$type"), $"{actual.Name} is not a {type.Name}");
         }
-        if (actual.IsAbstract || actual.IsInterface) throw Fail(path, $"{actual.Name} is abstract; name a concrete type with \"$type\"");
+        var shape = ValueShape.Of(actual);
+        if (shape.CannotBeMade) throw Fail(path, $"{actual.Name} is abstract; name a concrete type with \"$type\"");
         object? record = null;
         if (created != null)
         {
             try { record = Activator.CreateInstance(actual, nonPublic: true)!; }
             catch (MissingMethodException) { throw Fail(path, $"{actual.Name} has no parameterless constructor"); }
         }
-        else if (!actual.IsValueType && actual.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+        else if (!shape.Constructible)
         {
             throw Fail(path, $"{actual.Name} has no parameterless constructor");
         }
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name == "$type") continue;
-            var fp = path + "." + p.Name;
-            var f = FindField(actual, p.Name) ?? throw Fail(fp, $"{actual.Name} has no saved field '{p.Name}'");
+            var fp = path.Dot(p.Name);
+            var f = shape.Field(p.Name) ?? throw Fail(fp, $"{actual.Name} has no saved field '{p.Name}'");
             var value = ReadValue(p.Value, f.FieldType, fp, created, depth + 1);
             if (record != null) f.SetValue(record, value);
         }
@@ -518,44 +519,44 @@ public sealed partial class ObjectTreeAsset
         return record!;
     }
 
-    private object? ReadReference(JsonElement e, Type type, string path, Dictionary<int, object>? created)
+    private object? ReadReference(TreeValue e, Type type, JsonPath path, Dictionary<int, object>? created)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(path, $"expected {{\"ref\": id}} or {{\"asset\": path}}, found {Kind(e)}");
         if (IsSingle(e, "asset", out var assetElement))
         {
-            var assetPath = ReadString(assetElement, path + ".asset");
+            var assetPath = ReadString(assetElement, path.Dot("asset"));
             object template;
             try { template = AssetDatabase.Load(assetPath, typeof(GameObject)); }
-            catch (AssetLoadException ex) { throw Fail(path + ".asset", $"asset {assetPath}: {ex.Reason}"); }
+            catch (AssetLoadException ex) { throw Fail(path.Dot("asset"), $"asset {assetPath}: {ex.Reason}"); }
             var go = (GameObject)template;
             if (type.IsInstanceOfType(go)) return go;
             if (type == typeof(Transform)) return go.Transform;
-            return go.GetComponent(type) ?? throw Fail(path + ".asset", $"the root of {assetPath} has no {type.Name}");
+            return go.GetComponent(type) ?? throw Fail(path.Dot("asset"), $"the root of {assetPath} has no {type.Name}");
         }
         if (IsSingle(e, "ext", out var extElement)) return ReadExternal(extElement, type, path);
         if (!IsSingle(e, "ref", out var refElement)) throw Fail(path, "expected {\"ref\": id} or {\"asset\": path}");
-        int id = ReadId(refElement, path + ".ref");
-        if (!idTypes.TryGetValue(id, out var target)) throw Fail(path + ".ref", $"no object or component of this file has id {id}");
+        int id = ReadId(refElement, path.Dot("ref"));
+        if (!idTypes.TryGetValue(id, out var target)) throw Fail(path.Dot("ref"), $"no object or component of this file has id {id}");
         bool fits = target.isObject
             ? type == typeof(GameObject) || type.IsAssignableFrom(target.type)
             : type.IsAssignableFrom(target.type);
-        if (!fits) throw Fail(path + ".ref", $"id {id} is {(target.isObject ? "an object" : "a " + target.type.Name)}, not a {type.Name}");
+        if (!fits) throw Fail(path.Dot("ref"), $"id {id} is {(target.isObject ? "an object" : "a " + target.type.Name)}, not a {type.Name}");
         if (created == null) return null;
         var obj = created[id];
         if (obj is GameObject g && type != typeof(GameObject)) return g.Transform;
         return obj;
     }
 
-    private object? ReadExternal(JsonElement e, Type type, string path)
+    private object? ReadExternal(TreeValue e, Type type, JsonPath path)
     {
         if (externals == null) throw Fail(path, "\"ext\" references exist only while cloning");
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i) || (uint)i >= (uint)externals.Count) throw Fail(path + ".ext", "bad index");
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i) || (uint)i >= (uint)externals.Count) throw Fail(path.Dot("ext"), "bad index");
         var value = externals[i];
-        if (!type.IsInstanceOfType(value)) throw Fail(path + ".ext", $"{value.GetType().Name} is not a {type.Name}");
+        if (!type.IsInstanceOfType(value)) throw Fail(path.Dot("ext"), $"{value.GetType().Name} is not a {type.Name}");
         return value;
     }
 
-    private object LoadAsset(JsonElement e, Type type, string path)
+    private object LoadAsset(TreeValue e, Type type, JsonPath path)
     {
         var assetPath = ReadString(e, path);
         try { return AssetDatabase.Load(assetPath, type); }
@@ -583,11 +584,11 @@ public sealed partial class ObjectTreeAsset
         return mesh;
     }
 
-    private Mesh ReadMesh(JsonElement e, string path)
+    private Mesh ReadMesh(TreeValue e, JsonPath path)
     {
         RequireObject(e, path, "name", "vertices", "normals", "uv", "colors", "triangles", "bounds");
         var mesh = new Mesh();
-        if (e.TryGetProperty("name", out var name)) mesh.Name = ReadString(name, path + ".name");
+        if (e.TryGetProperty("name", out var name)) mesh.Name = ReadString(name, path.Dot("name"));
         var v = FlatFloats(e, "vertices", 3, path);
         var n = FlatFloats(e, "normals", 3, path);
         var uv = FlatFloats(e, "uv", 2, path);
@@ -603,10 +604,10 @@ public sealed partial class ObjectTreeAsset
         int[] triangles = Array.Empty<int>();
         if (e.TryGetProperty("triangles", out var t))
         {
-            triangles = (int[])ReadValue(t, typeof(int[]), path + ".triangles", null, 0)!;
-            if (triangles.Length % 3 != 0) throw Fail(path + ".triangles", "the count is not a multiple of 3");
+            triangles = ReadInts(t, path.Dot("triangles"));
+            if (triangles.Length % 3 != 0) throw Fail(path.Dot("triangles"), "the count is not a multiple of 3");
             for (int i = 0; i < triangles.Length; i++)
-                if ((uint)triangles[i] >= (uint)vertices.Length) throw Fail($"{path}.triangles[{i}]", $"index {triangles[i]} is outside the {vertices.Length} vertices");
+                if ((uint)triangles[i] >= (uint)vertices.Length) throw Fail(path.Dot("triangles").At(i), $"index {triangles[i]} is outside the {vertices.Length} vertices");
         }
         mesh.Vertices = vertices;
         mesh.Normals = normals;
@@ -615,23 +616,23 @@ public sealed partial class ObjectTreeAsset
         mesh.Triangles = triangles;
         if (e.TryGetProperty("bounds", out var b))
         {
-            var f = Floats(b, 6, path + ".bounds");
+            var f = Floats(b, 6, path.Dot("bounds"));
             mesh.Bounds = new Bounds { Center = new Vector3(f[0], f[1], f[2]), Extents = new Vector3(f[3], f[4], f[5]) };
         }
         else mesh.RecalculateBounds();
         return mesh;
     }
 
-    private float[] FlatFloats(JsonElement e, string name, int stride, string path)
+    private float[] FlatFloats(TreeValue e, string name, int stride, JsonPath path)
     {
         if (!e.TryGetProperty(name, out var a)) return Array.Empty<float>();
-        if (a.ValueKind != JsonValueKind.Array) throw Fail(path + "." + name, "expected an array of numbers");
+        if (a.ValueKind != JsonValueKind.Array) throw Fail(path.Dot(name), "expected an array of numbers");
         int count = a.GetArrayLength();
-        if (count % stride != 0) throw Fail(path + "." + name, $"the count {count} is not a multiple of {stride}");
-        return Floats(a, count, path + "." + name);
+        if (count % stride != 0) throw Fail(path.Dot(name), $"the count {count} is not a multiple of {stride}");
+        return Floats(a, count, path.Dot(name));
     }
 
-    private static bool IsSingle(JsonElement e, string name, out JsonElement value)
+    private static bool IsSingle(TreeValue e, string name, out TreeValue value)
     {
         value = default;
         int count = 0;
@@ -644,32 +645,37 @@ public sealed partial class ObjectTreeAsset
         return count == 1;
     }
 
-    private void RequireObject(JsonElement e, string path, params string[] allowed)
+    private void RequireObject(TreeValue e, JsonPath path, params string[] allowed)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(path, $"expected an object, found {Kind(e)}");
         foreach (var p in e.EnumerateObject())
-            if (Array.IndexOf(allowed, p.Name) < 0) throw Fail(path + "." + p.Name, "unknown property");
+            if (Array.IndexOf(allowed, p.Name) < 0) throw Fail(path.Dot(p.Name), "unknown property");
     }
 
-    private JsonElement Prop(JsonElement e, string name, string path) =>
+    private TreeValue Prop(TreeValue e, string name, JsonPath path) =>
         e.TryGetProperty(name, out var v) ? v : throw Fail(path, $"\"{name}\" is missing");
 
-    private float[] Floats(JsonElement e, int count, string path, bool inRange = true)
+    private float[] Floats(TreeValue e, int count, JsonPath path, bool inRange = true)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count) throw Fail(path, $"expected an array of {count} numbers");
         var f = new float[count];
+        ReadFloats(e, f, path, inRange);
+        return f;
+    }
+
+    private void ReadFloats(TreeValue e, Span<float> f, JsonPath path, bool inRange = true)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != f.Length) throw Fail(path, $"expected an array of {f.Length} numbers");
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
             // Vectors, rotations, colours and mesh data reach the physics engine and the renderer as they are.
-            f[i] = ReadFloat(item, $"{path}[{i}]");
-            if (inRange && FiniteNumbers.Fault(f[i]) is { } fault) throw Fail($"{path}[{i}]", fault);
+            f[i] = ReadFloat(item, path.At(i));
+            if (inRange && FiniteNumbers.Fault(f[i]) is { } fault) throw Fail(path.At(i), fault);
             i++;
         }
-        return f;
     }
 
-    private float ReadFloat(JsonElement e, string path)
+    private float ReadFloat(TreeValue e, JsonPath path)
     {
         if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f)) return f;
         if (e.ValueKind == JsonValueKind.String)
@@ -684,7 +690,20 @@ public sealed partial class ObjectTreeAsset
         throw Fail(path, $"expected a number, found {Kind(e)}");
     }
 
-    private object ReadInteger(JsonElement e, Type type, string path)
+    private int[] ReadInts(TreeValue e, JsonPath path)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw Fail(path, $"expected an array, found {Kind(e)}");
+        var ints = new int[e.GetArrayLength()];
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            ints[i] = (int)ReadInteger(item, typeof(int), path.At(i));
+            i++;
+        }
+        return ints;
+    }
+
+    private object ReadInteger(TreeValue e, Type type, JsonPath path)
     {
         if (e.ValueKind != JsonValueKind.Number) throw Fail(path, $"expected a whole number ({type.Name}), found {Kind(e)}");
         try
@@ -700,7 +719,7 @@ public sealed partial class ObjectTreeAsset
         }
     }
 
-    private object ReadEnum(JsonElement e, Type type, string path)
+    private object ReadEnum(TreeValue e, Type type, JsonPath path)
     {
         if (e.ValueKind == JsonValueKind.String)
         {

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Skyramp.Engine;
 
 public sealed partial class ObjectTreeAsset
@@ -118,11 +116,11 @@ public sealed partial class ObjectTreeAsset
     private void ApplyFields(Node n, Dictionary<int, object> created)
     {
         var go = (GameObject)created[n.Id];
-        if (n.TransformFields is JsonElement tf) SetFields(go.Transform, tf, n.Path + ".transform.fields", created);
+        if (n.TransformFields is TreeValue tf) SetFields(go.Transform, tf, ((JsonPath)n.Path).Dot("transform").Dot("fields"), created);
         foreach (var c in n.Components)
         {
             var comp = created[c.Id];
-            if (c.Fields is JsonElement f) SetFields(comp, f, c.Path + ".fields", created);
+            if (c.Fields is TreeValue f) SetFields(comp, f, ((JsonPath)c.Path).Dot("fields"), created);
             else (comp as ISerializationCallbackReceiver)?.OnAfterDeserialize();
             if (c.Enabled is bool en) SerializedFields.EnabledProperty(c.Type)?.SetValue(comp, en);
         }

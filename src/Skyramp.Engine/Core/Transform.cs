@@ -258,6 +258,7 @@ public class Transform : Component
         if (parent != null) parent.children.Remove(this);
         else go.Scene.RemoveRoot(go);
         parent = newParent;
+        UI.RectTransform.ShapeChanged(); // a rectangle's size follows its parent's
         if (parent != null)
         {
             parent.children.Add(this);
@@ -298,6 +299,7 @@ public class Transform : Component
     {
         parent?.children.Remove(this);
         parent = null;
+        UI.RectTransform.ShapeChanged();
     }
 
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? GameObject.Scene.RootIndexOf(GameObject);

@@ -122,9 +122,9 @@ public sealed class Canvas : Behaviour
         if (Transform is not RectTransform rt) return;
         var col = UIScreen.Column;
         float s = ScaleFactor;
-        rt.rootSize = new Vector2(col.Width / s, col.Height / s);
+        rt.RootSize = new Vector2(col.Width / s, col.Height / s);
         // A root canvas' lower-left corner is the world origin: world units are canvas units, +Y up.
-        var corner = rt.Pivot * rt.rootSize;
+        var corner = rt.Pivot * rt.RootSize;
         var lp = rt.LocalPosition;
         if (lp.X != corner.X || lp.Y != corner.Y) rt.LocalPosition = new Vector3(corner, lp.Z);
         rt.LayoutTree();

@@ -12,7 +12,7 @@ namespace Skyramp.Engine.UI;
 /// transform directly (a tween on the local or world position) is picked up the next time the anchored
 /// position is read or the canvas lays out, so both ways of moving a rectangle stay consistent.
 /// </remarks>
-public sealed class RectTransform : Transform
+public sealed class RectTransform : Transform, ISerializationCallbackReceiver
 {
     [SerializeField] private Vector2 anchorMin = new(0.5f, 0.5f);
     [SerializeField] private Vector2 anchorMax = new(0.5f, 0.5f);
@@ -27,16 +27,42 @@ public sealed class RectTransform : Transform
     [SerializeField] private bool hasWritten;
 
     /// <summary>Size used by a root rectangle (the canvas sets it from the screen).</summary>
-    internal Vector2 rootSize = new(1080, 1920);
+    private Vector2 rootSize = new(1080, 1920);
+
+    // Sizes are worked out from the root down on every read; each rectangle keeps its last one until anything
+    // that can change a size (anchors, pivot, size delta, root size, a parent) changes anywhere.
+    private static int shapeVersion;
+    private int sizeVersion = -1;
+    private Vector2 size;
+
+    /// <summary>The size of a rectangle with no parent rectangle (a root canvas: the screen in canvas units).</summary>
+    internal Vector2 RootSize
+    {
+        get => rootSize;
+        set
+        {
+            if (rootSize == value) return;
+            rootSize = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Forgets every rectangle's size (something a size depends on changed).</summary>
+    internal static void ShapeChanged() => shapeVersion++;
+
+    void ISerializationCallbackReceiver.OnBeforeSerialize() { }
+
+    // Loading sets the saved fields directly.
+    void ISerializationCallbackReceiver.OnAfterDeserialize() => ShapeChanged();
 
     // Size of the rectangle when a re-parent began (kept across the re-parent when the world pose stays).
     private Vector2 sizeBeforeReparent;
     private bool hadParentRect;
 
-    public Vector2 AnchorMin { get => anchorMin; set { var r = BeginReshape(); anchorMin = value; EndReshape(r); } }
-    public Vector2 AnchorMax { get => anchorMax; set { var r = BeginReshape(); anchorMax = value; EndReshape(r); } }
-    public Vector2 Pivot { get => pivot; set { var r = BeginReshape(); pivot = value; EndReshape(r); } }
-    public Vector2 SizeDelta { get => sizeDelta; set { var r = BeginReshape(); sizeDelta = value; EndReshape(r); } }
+    public Vector2 AnchorMin { get => anchorMin; set { var r = BeginReshape(); anchorMin = value; ShapeChanged(); EndReshape(r); } }
+    public Vector2 AnchorMax { get => anchorMax; set { var r = BeginReshape(); anchorMax = value; ShapeChanged(); EndReshape(r); } }
+    public Vector2 Pivot { get => pivot; set { var r = BeginReshape(); pivot = value; ShapeChanged(); EndReshape(r); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { var r = BeginReshape(); sizeDelta = value; ShapeChanged(); EndReshape(r); } }
 
     public Vector2 AnchoredPosition
     {
@@ -80,9 +106,11 @@ public sealed class RectTransform : Transform
     {
         get
         {
+            if (sizeVersion == shapeVersion) return size;
             var p = ParentRect;
-            if (p == null) return rootSize;
-            return p.Size * (anchorMax - anchorMin) + sizeDelta;
+            size = p == null ? rootSize : p.Size * (anchorMax - anchorMin) + sizeDelta;
+            sizeVersion = shapeVersion;
+            return size;
         }
     }
 
@@ -115,6 +143,7 @@ public sealed class RectTransform : Transform
         anchorMax = Vector2.One;
         anchoredPosition = Vector2.Zero;
         sizeDelta = Vector2.Zero;
+        ShapeChanged();
         EndReshape(r);
     }
 
@@ -244,6 +273,7 @@ public sealed class RectTransform : Transform
             {
                 if (p != null) sizeDelta = sizeBeforeReparent - p.Size * (anchorMax - anchorMin);
                 else rootSize = sizeBeforeReparent;
+                ShapeChanged();
             }
             var lp = LocalPosition;
             anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();

@@ -31,12 +31,14 @@ internal static class UILayers
 
     private static void Insert(Canvas c)
     {
-        int order = c.LayerOrder;
+        // Every canvas in the list is a layer, whose layer order is its own sorting order (asking LayerOrder
+        // would walk up its parents again for each comparison).
+        int order = c.SortingOrder;
         int i = Sorted.Count;
         while (i > 0)
         {
             var o = Sorted[i - 1];
-            int oo = o.LayerOrder;
+            int oo = o.SortingOrder;
             if (oo < order || (oo == order && o.sequence < c.sequence)) break;
             i--;
         }

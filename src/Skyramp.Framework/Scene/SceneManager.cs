@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Skyramp.Engine;
 
 namespace Skyramp.Framework;
@@ -23,7 +22,7 @@ public sealed class SceneManager : FrameworkModule
         public double StartTime;
         public byte[]? Bytes;
         public Thread? Parser;
-        public JsonElement Document;
+        public TreeValue Document;
         public Exception? ParseFault;
         public ObjectTreeAsset? Tree;
         public Scene? Scene;

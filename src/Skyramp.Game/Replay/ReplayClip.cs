@@ -107,6 +107,14 @@ public sealed class ReplayClip
         rotations[i] = PackRotation(rotation);
     }
 
+    /// <summary>Gives object <paramref name="obj"/> in sample <paramref name="slot"/> the pose it has in sample <paramref name="from"/>.</summary>
+    public void CopyPose(int from, int slot, int obj)
+    {
+        int a = from * ObjectCount + obj, b = slot * ObjectCount + obj;
+        positions[b] = positions[a];
+        rotations[b] = rotations[a];
+    }
+
     public void SetCamera(int slot, Vector3 position, Quaternion rotation, float fieldOfView)
     {
         cameraPositions[slot] = position;

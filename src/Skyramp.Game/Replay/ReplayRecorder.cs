@@ -25,6 +25,9 @@ public sealed class ReplayRecorder
     ];
 
     private readonly Transform[] targets;
+    // Each target's transform version when its pose was last read, and the slot of that sample (-1: none yet in this clip).
+    private readonly int[] sampledVersions;
+    private int lastSlot = -1;
     private readonly Action onAfterLateUpdate;
     private readonly EventHandler<GameEventArgs> onEvent;
     private readonly CarEntity? car;
@@ -38,6 +41,7 @@ public sealed class ReplayRecorder
     private ReplayRecorder(Transform[] targets, string[] paths, CarEntity? car)
     {
         this.targets = targets;
+        sampledVersions = new int[targets.Length];
         Paths = paths;
         this.car = car;
         Clip = new ReplayClip(targets.Length);
@@ -228,6 +232,7 @@ public sealed class ReplayRecorder
         pool = GameFramework.Event;
         startTime = Time.TimeAsDouble;
         Recording = true;
+        lastSlot = -1;
         h.AfterLateUpdate += onAfterLateUpdate;
         for (int i = 0; i < RecordedEvents.Length; i++) pool.Subscribe(RecordedEvents[i], onEvent);
         Sample();
@@ -304,10 +309,20 @@ public sealed class ReplayRecorder
     {
         lastFixedTime = Time.FixedTime;
         int slot = Clip.BeginSample(Time.TimeAsDouble - startTime);
+        int before = lastSlot;
+        lastSlot = slot;
         for (int i = 0; i < targets.Length; i++)
         {
             var t = targets[i];
             if (t.IsDestroyed) continue; // keeps its last pose
+            // Most of a map's bodies are asleep: a transform that has not changed since the last sample (nor any
+            // of its parents: see Transform.Version) has the pose that sample holds, copied without reading it.
+            if (before >= 0 && t.Version == sampledVersions[i])
+            {
+                Clip.CopyPose(before, slot, i);
+                continue;
+            }
+            sampledVersions[i] = t.Version;
             Clip.SetPose(slot, i, t.Position, t.Rotation);
         }
         var cam = Camera.Main;

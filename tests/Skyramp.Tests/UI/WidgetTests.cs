@@ -125,7 +125,7 @@ public class WidgetTests
         Screen.SetSize(1080, 2400);
         Screen.SafeArea = new Rect(0, 80, 1080, 2220);
         var parent = UIFactory.Rect("Parent", null, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        parent.rootSize = new Vector2(540, 1200);
+        parent.RootSize = new Vector2(540, 1200);
         var rt = UIFactory.Stretched("Safe", parent);
         rt.OffsetMin = new Vector2(12, 0); // left and right stay as they are
         rt.GameObject.AddComponent<RectTransformNotchAdapter>();
