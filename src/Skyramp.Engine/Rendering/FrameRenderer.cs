@@ -234,8 +234,15 @@ internal sealed unsafe class FrameRenderer : IDisposable
         if (cam != null) RenderCamera(cam, sw, sh);
         else DrawSky(area, 0.45f);
 
+        double beforeUi = cpu.Elapsed.TotalMilliseconds;
         UI.UIDrawer.DrawCanvases(); // every form canvas in sorting order, over the 3D view
         UI.UIDrawer.DrawFocusRing();
+        if (Graphics.FinishPasses)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Finish();
+        }
+        stats.UiMs = cpu.Elapsed.TotalMilliseconds - beforeUi;
 
         if (Graphics.DebugOverlay && cam != null)
         {
@@ -248,9 +255,11 @@ internal sealed unsafe class FrameRenderer : IDisposable
         cache.Sweep();
         stats.RenderCpuMs = cpu.Elapsed.TotalMilliseconds;
         stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Graphics.LastFrame = stats;
         if (screenshotPath != null) CaptureScreen(screenshotPath);
+        double beforePresent = cpu.Elapsed.TotalMilliseconds;
         RL.EndDrawing();
+        stats.PresentMs = cpu.Elapsed.TotalMilliseconds - beforePresent;
+        Graphics.LastFrame = stats;
         _ = host;
     }
 
@@ -294,6 +303,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var lightVp = Matrix4x4.Identity;
         bool shadows = light != null && light.Shadows != LightShadows.None && casterCount > 0 && shadowMap.Id != 0;
         if (shadows) lightVp = ShadowPass(cam, light!);
+        if (Graphics.FinishPasses) GlNative.Finish();
         double t2 = cpu.Elapsed.TotalMilliseconds;
         stats.GatherMs = t1 - t0;
         stats.ShadowMs = t2 - t1;
@@ -319,6 +329,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         DrawEffects(cam);
         End3D(sw, sh, usePost);
         Rlgl.DrawRenderBatchActive();
+        if (Graphics.FinishPasses) GlNative.Finish();
         double t3 = cpu.Elapsed.TotalMilliseconds;
         stats.SceneMs = t3 - t2;
 
