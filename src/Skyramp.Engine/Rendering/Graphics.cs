@@ -9,6 +9,9 @@ public struct FrameStats
     public int ShadowCasters;
     public int Particles;
 
+    /// <summary>Visible renderers drawn with their mesh's far (cheaper) mesh.</summary>
+    public int FarMeshes;
+
     /// <summary>Time spent in the renderer before the present (culling, sorting, issuing draws and, on a
     /// software renderer, much of the drawing itself), milliseconds.</summary>
     public double RenderCpuMs;

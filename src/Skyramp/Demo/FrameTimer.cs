@@ -125,12 +125,12 @@ public sealed class FrameTimer : MonoBehaviour
         try
         {
             using var w = new StreamWriter(DumpPath);
-            w.WriteLine("frame\tms\tgame_s\tstatus\tdraws\ttriangles\tvisible\tcasters\tparticles\tgather_ms\tshadow_ms\tscene_ms\tpost_ms\tui_ms\trender_ms\tpresent_ms");
+            w.WriteLine("frame\tms\tgame_s\tstatus\tdraws\ttriangles\tvisible\tcasters\tparticles\tfar\tgather_ms\tshadow_ms\tscene_ms\tpost_ms\tui_ms\trender_ms\tpresent_ms");
             for (int i = 0; i < n; i++)
             {
                 var f = frameStats[i];
                 w.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{i}\t{samples[i]:0.00}\t{gameTimes[i]:0.000}\t{statuses[i]}\t{f.DrawCalls}\t{f.Triangles}\t{f.RenderersVisible}\t{f.ShadowCasters}\t{f.Particles}\t{f.GatherMs:0.00}\t{f.ShadowMs:0.00}\t{f.SceneMs:0.00}\t{f.PostMs:0.00}\t{f.UiMs:0.00}\t{f.RenderCpuMs:0.00}\t{f.PresentMs:0.00}"));
+                    $"{i}\t{samples[i]:0.00}\t{gameTimes[i]:0.000}\t{statuses[i]}\t{f.DrawCalls}\t{f.Triangles}\t{f.RenderersVisible}\t{f.ShadowCasters}\t{f.Particles}\t{f.FarMeshes}\t{f.GatherMs:0.00}\t{f.ShadowMs:0.00}\t{f.SceneMs:0.00}\t{f.PostMs:0.00}\t{f.UiMs:0.00}\t{f.RenderCpuMs:0.00}\t{f.PresentMs:0.00}"));
             }
             Console.WriteLine($"bench: {n} frames written to {DumpPath}");
         }

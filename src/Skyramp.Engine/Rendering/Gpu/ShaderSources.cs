@@ -3,6 +3,17 @@ namespace Skyramp.Engine;
 /// <summary>GLSL 330 sources of the engine's shaders. World space is the engine's (left-handed, +Y up).</summary>
 internal static class ShaderSources
 {
+    /// <summary>
+    /// A fragment shader of <see cref="LitFs"/> or <see cref="UnlitFs"/> with or without the colour texture's
+    /// lookup (<c>TEXTURED</c> defined after the version line): an untextured material skips a fetch a pixel.
+    /// </summary>
+    public static string WithTexture(string fragment, bool textured)
+    {
+        if (!textured) return fragment;
+        int line = fragment.IndexOf('\n');
+        return fragment[..(line + 1)] + "#define TEXTURED\n" + fragment[(line + 1)..];
+    }
+
     private const string LitVaryings = """
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -75,7 +86,7 @@ internal static class ShaderSources
         in vec4 fragColor;
         in vec4 fragLight;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec4 baseColor;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -101,22 +112,22 @@ internal static class ShaderSources
             vec3 p = l.xyz / l.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0015 * (1.0 - ndl), 0.0003);
-            float z = p.z - bias;
-            float s = 0.0;
-            s += z > texture(shadowMap, p.xy + vec2(-1.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
-            s += z > texture(shadowMap, p.xy + vec2( 0.5, -1.5) * shadowTexel).r ? 0.0 : 1.0;
-            s += z > texture(shadowMap, p.xy + vec2(-0.5,  1.5) * shadowTexel).r ? 0.0 : 1.0;
-            s += z > texture(shadowMap, p.xy + vec2( 1.5,  0.5) * shadowTexel).r ? 0.0 : 1.0;
-            s += z > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            // One comparing lookup: the sampler compares the four nearest texels and blends them (a soft edge
+            // a texel wide for the price of one fetch).
+            float s = texture(shadowMap, vec3(p.xy, p.z - bias));
             // Fade out at the edge of the shadowed square.
             vec2 e = min(p.xy, 1.0 - p.xy);
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, s / 5.0, edge);
+            return mix(1.0, s, edge);
         }
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * fragColor * baseColor;
+        #else
+            vec4 base = fragColor * baseColor;
+        #endif
             // Screen derivatives give the faceted normal; the world is left-handed, hence dy x dx.
             vec3 face = normalize(cross(dFdy(fragPosition), dFdx(fragPosition)));
             vec3 n = flatShading == 1 ? face : normalize(fragNormal);
@@ -143,7 +154,11 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             finalColor = texture(texture0, fragTexCoord) * fragColor * baseColor;
+        #else
+            finalColor = fragColor * baseColor;
+        #endif
         }
         """;
 
