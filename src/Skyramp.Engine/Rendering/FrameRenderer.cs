@@ -52,7 +52,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private struct ShaderLocs
     {
-        public int BaseColor, MainTexST, LightVP, LightDir, LightColor, Sky, Ground, FogColor, FogDensity, ViewPos, Flat, UseShadow, ShadowStrength, ShadowTexel, ShadowNormalOffset;
+        public int BaseColor, MainTexST, LightVP, LightDir, LightColor, Sky, Ground, FogColor, FogDensity, ViewPos, Flat, UseShadow, ShadowStrength, ShadowNormalOffset;
     }
 
     private struct MeshShader
@@ -190,7 +190,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
         Flat = RL.GetShaderLocation(s, "flatShading"),
         UseShadow = RL.GetShaderLocation(s, "useShadow"),
         ShadowStrength = RL.GetShaderLocation(s, "shadowStrength"),
-        ShadowTexel = RL.GetShaderLocation(s, "shadowTexel"),
         ShadowNormalOffset = RL.GetShaderLocation(s, "shadowNormalOffset"),
     };
 
@@ -664,7 +663,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.SetShaderValue(s, l.ViewPos, view, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(s, l.UseShadow, shadows ? 1 : 0, ShaderUniformDataType.Int);
             RL.SetShaderValue(s, l.ShadowStrength, light?.ShadowStrength ?? 0.8f, ShaderUniformDataType.Float);
-            RL.SetShaderValue(s, l.ShadowTexel, 1f / Math.Max(shadowRes, 1), ShaderUniformDataType.Float);
             RL.SetShaderValue(s, l.ShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
             RL.SetShaderValueMatrix(s, l.LightVP, vp);
         }

@@ -33,6 +33,7 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform vec4 mainTexST;
         uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         """ + LitVaryings + """
 
         void main()
@@ -42,7 +43,7 @@ internal static class ShaderSources
             fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
-            fragLight = lightVP * world;
+            fragLight = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -57,6 +58,7 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform vec4 mainTexST;
         uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         """ + LitVaryings + """
 
         void main()
@@ -73,7 +75,7 @@ internal static class ShaderSources
             fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
             fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
             fragColor = vertexColor * tint;
-            fragLight = lightVP * world;
+            fragLight = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
             gl_Position = mvp * world;
         }
         """;
@@ -98,18 +100,14 @@ internal static class ShaderSources
         uniform int flatShading;
         uniform int useShadow;
         uniform float shadowStrength;
-        uniform float shadowTexel;
-        uniform mat4 lightVP;
-        uniform float shadowNormalOffset;
         out vec4 finalColor;
 
-        // The shadow is looked up a little off the surface, along the face's own (geometric) normal, so the
-        // surface's depth stays out of its test (no acne, on smooth meshes too) without a large depth bias
-        // (which would lift shadows off their casters).
-        float shadowAt(float ndl, vec3 faceNormal)
+        // The shadow is looked up a little off the surface (the vertex shader moves the light-space position
+        // along the normal), so the surface's depth stays out of its test (no acne) without a large depth bias
+        // (which would lift shadows off their casters). The light's projection is orthographic: no divide.
+        float shadowAt(float ndl)
         {
-            vec4 l = lightVP * vec4(fragPosition + faceNormal * shadowNormalOffset, 1.0);
-            vec3 p = l.xyz / l.w * 0.5 + 0.5;
+            vec3 p = fragLight.xyz * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0015 * (1.0 - ndl), 0.0003);
             // One comparing lookup: the sampler compares the four nearest texels and blends them (a soft edge
@@ -133,7 +131,7 @@ internal static class ShaderSources
             vec3 n = flatShading == 1 ? face : normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             // Faces turned from the sun get no direct light, so they need no shadow lookups.
-            float sh = useShadow == 1 && ndl > 0.0 ? shadowAt(ndl, face) : 1.0;
+            float sh = useShadow == 1 && ndl > 0.0 ? shadowAt(ndl) : 1.0;
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 col = base.rgb * (hemi + lightColor * ndl * mix(1.0 - shadowStrength, 1.0, sh));
             float d = length(viewPos - fragPosition) * fogDensity;
