@@ -177,9 +177,9 @@ internal sealed class LivingMeshes
             P(MeshBuilder.Cylinder(3.7f, 0.2f, 20, 1), Dark, Matrix4x4.Identity),
             P(MeshBuilder.Cylinder(1.4f, 0.22f, 20, 1), Yellow, Matrix4x4.Identity)), "TrampolineMat");
 
-        Block = Save(MeshBuilder.RoundedBox(new Vector3(1.8f, 1.8f, 1.8f), 0.12f, 3, "Block"), "Block");
+        Block = Save(MeshBuilder.WithFarBox(MeshBuilder.RoundedBox(new Vector3(1.8f, 1.8f, 1.8f), 0.12f, 3, "Block"), MapContent.FarBoxScreenSize), "Block");
         Tyre = Save(P(MeshBuilder.Cylinder(0.75f, 0.5f, 12, 1), Color.FromHex("#262626"), Matrix4x4.Identity), "Tyre");
-        Crate = Save(MeshBuilder.RoundedBox(new Vector3(1.4f, 1.4f, 1.4f), 0.08f, 3, "Crate"), "WagonCrate");
+        Crate = Save(MeshBuilder.WithFarBox(MeshBuilder.RoundedBox(new Vector3(1.4f, 1.4f, 1.4f), 0.08f, 3, "Crate"), MapContent.FarBoxScreenSize), "WagonCrate");
         Water = Save(MeshBuilder.Plane(1f, 1f, 1, 1, "Water"), "Water");
 
         // Ripples: soft bands across, brighter crests, tiling in both directions.

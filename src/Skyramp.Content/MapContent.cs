@@ -89,6 +89,9 @@ public sealed class MapContent : IContentGenerator
         return profile[^1].Y;
     }
 
+    /// <summary>Below this share of the view's height a bevelled box-shaped prop is drawn as a plain box.</summary>
+    internal const float FarBoxScreenSize = 0.03f;
+
     /// <summary>Meshes used by every map, written once to their own files.</summary>
     internal sealed class SharedMeshes
     {
@@ -105,7 +108,7 @@ public sealed class MapContent : IContentGenerator
                 AssetDatabase.SetAssetPath(m, path);
                 return m;
             }
-            Crate = Save(MeshBuilder.RoundedBox(new Vector3(1.2f, 1.2f, 1.2f), 0.08f, 3), "Crate");
+            Crate = Save(MeshBuilder.WithFarBox(MeshBuilder.RoundedBox(new Vector3(1.2f, 1.2f, 1.2f), 0.08f, 3), FarBoxScreenSize), "Crate");
             Bale = Save(MeshBuilder.RoundedBox(new Vector3(2.4f, 1.4f, 1.4f), 0.35f, 3), "HayBale");
             Barrel = Save(MeshBuilder.Cylinder(0.5f, 1.2f, 10, 1, smooth: false), "Barrel");
             Trunk = Save(MeshBuilder.Cylinder(0.3f, 2.4f, 6, 1, smooth: false), "Trunk");

@@ -18,6 +18,9 @@ public sealed class LaunchOptions
     /// <summary>Frames to time in bench mode (<c>--bench-frames</c>); 0 when off.</summary>
     public int BenchFrames { get; set; }
 
+    /// <summary>With <c>--bench-frames</c>: the file each timed frame is written to (<c>--bench-dump</c>), or null.</summary>
+    public string? BenchDump { get; set; }
+
     /// <summary>The built-in player plays the runs (<c>--autoplay</c>).</summary>
     public bool AutoPlay { get; set; }
 
@@ -82,6 +85,7 @@ public static class CommandLine
         new("--replay", "PATH", "with --dev: show the replay file PATH on its map and car", (o, v) => NonEmpty("--replay", v)),
         new("--scene", "NAME", "open a scene built in code instead of the game (demo, track)", (o, v) => o.Scene = NonEmpty("--scene", v)),
         new("--bench-frames", "N", "time N drawn frames uncapped (a scene or the game), print median and p99, quit (SKYRAMP_BENCH_BURN=1: only while the nitrogen jets)", (o, v) => o.BenchFrames = PositiveInt("--bench-frames", v)),
+        new("--bench-dump", "PATH", "with --bench-frames: write every timed frame (time, game time and status, draws, triangles, visible, shadow casters, pass times) to PATH", (o, v) => o.BenchDump = NonEmpty("--bench-dump", v)),
     };
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)

@@ -72,6 +72,12 @@ if (options.BenchFrames > 0 && options.Host.Headless)
     return 2;
 }
 
+if (options.BenchDump != null && options.BenchFrames == 0)
+{
+    Console.Error.WriteLine("skyramp: --bench-dump writes the frames --bench-frames times; it needs --bench-frames");
+    return 2;
+}
+
 if ((options.Map != null || options.Car != null) && !options.Host.Dev)
 {
     Console.Error.WriteLine("skyramp: --map and --car need --dev");
@@ -121,6 +127,8 @@ if (!options.Host.Headless && Environment.GetEnvironmentVariable("SKYRAMP_WARMUP
 GameHost host;
 try
 {
+    // SKYRAMP_BENCH_STEP=1 gives every windowed bench frame 1/60 s of game time: the same frames whatever the machine.
+    if (options.BenchFrames > 0 && Environment.GetEnvironmentVariable("SKYRAMP_BENCH_STEP") == "1") options.Host.WindowFrameTime = 1f / 60f;
     host = options.Host.Headless ? new HeadlessHost(options.Host) : new WindowHost(options.Host);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -155,7 +163,9 @@ using (host)
         timer.Frames = options.BenchFrames;
         timer.EffectsOff = Environment.GetEnvironmentVariable("SKYRAMP_FX") == "off";
     }
-    else if (options.BenchFrames > 0) Skyramp.Demo.FrameTimer.Attach(options.BenchFrames);
+    else if (options.BenchFrames > 0) Skyramp.Demo.FrameTimer.Attach(options.BenchFrames, options.BenchDump);
+    // SKYRAMP_FINISH_PASSES=1 waits for the GPU after each pass, so the pass times include the drawing.
+    Graphics.FinishPasses = options.BenchFrames > 0 && Environment.GetEnvironmentVariable("SKYRAMP_FINISH_PASSES") == "1";
     if (options.BenchFrames > 0) Skyramp.Demo.FirstFrameClock.Attach();
     if (options.FormTest) FormTestMode.Start();
     int collectedRuns = 0;

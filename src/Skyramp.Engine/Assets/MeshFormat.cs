@@ -7,12 +7,15 @@ namespace Skyramp.Engine;
 /// The ".mesh" asset: a little-endian binary file, exact and compact for large meshes made by the content tool.
 /// Layout: "SKYMESH1", name (int32 byte count + UTF-8), counts of vertices, normals, uvs, colours and
 /// triangle indices (int32 each), then vertices (3 floats), normals (3), uvs (2), colours (4), indices
-/// (int32) and the bounds (centre and extents, 6 floats). Small meshes can instead sit inline in an object
-/// tree (see <see cref="ObjectTreeSerializer"/>).
+/// (int32) and the bounds (centre and extents, 6 floats); then, only for a mesh with a
+/// <see cref="Mesh.FarMesh"/>, "FAR1", the far screen size (float), the far mesh's byte count (int32) and
+/// the far mesh in this same layout (without a far mesh of its own). Small meshes can instead sit inline in
+/// an object tree (see <see cref="ObjectTreeSerializer"/>).
 /// </summary>
 public static class MeshFormat
 {
     private static readonly byte[] Magic = "SKYMESH1"u8.ToArray();
+    private static readonly byte[] FarTag = "FAR1"u8.ToArray();
 
     public static byte[] Write(Mesh mesh)
     {
@@ -37,6 +40,16 @@ public static class MeshFormat
             var b = mesh.Bounds;
             w.Write(b.Center.X); w.Write(b.Center.Y); w.Write(b.Center.Z);
             w.Write(b.Extents.X); w.Write(b.Extents.Y); w.Write(b.Extents.Z);
+            if (mesh.FarMesh != null)
+            {
+                if (mesh.FarMesh.FarMesh != null) throw new ArgumentException($"mesh '{mesh.Name}': its far mesh has a far mesh of its own", nameof(mesh));
+                if (!(mesh.FarScreenSize > 0f && mesh.FarScreenSize < 1f)) throw new ArgumentException($"mesh '{mesh.Name}': far screen size {mesh.FarScreenSize} is not between 0 and 1", nameof(mesh));
+                var far = Write(mesh.FarMesh);
+                w.Write(FarTag);
+                w.Write(mesh.FarScreenSize);
+                w.Write(far.Length);
+                w.Write(far);
+            }
         }
         return ms.ToArray();
     }
@@ -52,7 +65,8 @@ public static class MeshFormat
             var name = Encoding.UTF8.GetString(r.ReadBytes(nameLength));
             int nv = Count(r, bytes, "vertex"), nn = Count(r, bytes, "normal"), nu = Count(r, bytes, "uv"), nc = Count(r, bytes, "colour"), nt = Count(r, bytes, "index");
             long need = (long)nv * 12 + (long)nn * 12 + (long)nu * 8 + (long)nc * 16 + (long)nt * 4 + 24;
-            if (need != bytes.Length - r.BaseStream.Position) throw new AssetLoadException(assetPath, "the file length does not match its counts (truncated or damaged)");
+            long left = bytes.Length - r.BaseStream.Position;
+            if (need != left && (left < need + FarTag.Length || !bytes.AsSpan((int)(r.BaseStream.Position + need), FarTag.Length).SequenceEqual(FarTag))) throw new AssetLoadException(assetPath, "the file length does not match its counts (truncated or damaged)");
             var mesh = new Mesh { Name = name };
             var v = new Vector3[nv];
             for (int i = 0; i < nv; i++) v[i] = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
@@ -85,12 +99,26 @@ public static class MeshFormat
                 Extents = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
             };
             Check(assetPath, "bounds", [mesh.Bounds.Center, mesh.Bounds.Extents]);
+            if (r.BaseStream.Position < bytes.Length) ReadFar(assetPath, r, bytes, mesh);
             return mesh;
         }
         catch (EndOfStreamException)
         {
             throw new AssetLoadException(assetPath, "the mesh file is truncated");
         }
+    }
+
+    private static void ReadFar(string assetPath, BinaryReader r, byte[] bytes, Mesh mesh)
+    {
+        r.ReadBytes(FarTag.Length);
+        float size = r.ReadSingle();
+        if (!(size > 0f && size < 1f)) throw new AssetLoadException(assetPath, $"far screen size {size} is not between 0 and 1");
+        int length = Count(r, bytes, "far mesh byte");
+        if (length != bytes.Length - r.BaseStream.Position) throw new AssetLoadException(assetPath, "the far mesh's length does not match the file (truncated or damaged)");
+        var far = Read(assetPath + " (far mesh)", r.ReadBytes(length));
+        if (far.FarMesh != null) throw new AssetLoadException(assetPath, "the far mesh has a far mesh of its own");
+        mesh.FarMesh = far;
+        mesh.FarScreenSize = size;
     }
 
     /// <summary>Mesh data reaches the physics engine and the renderer as it is: every number finite and in range.</summary>

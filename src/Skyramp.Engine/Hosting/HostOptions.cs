@@ -43,6 +43,10 @@ public sealed class HostOptions
     /// <summary>Frame time of the headless virtual clock.</summary>
     public float HeadlessFrameTime { get; set; } = 1f / 60f;
 
+    /// <summary>A window's game time per frame when above 0 (the same frames whatever the machine, for comparing
+    /// frame times of two builds); 0 takes it from the clock.</summary>
+    public float WindowFrameTime { get; set; }
+
     /// <summary>Write the log to "skyramp.log" in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 

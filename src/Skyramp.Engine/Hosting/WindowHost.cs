@@ -59,7 +59,7 @@ public sealed class WindowHost : GameHost
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Min(now - last, MaxFrameTime);
             last = now;
-            return dt;
+            return Options.WindowFrameTime > 0 ? Options.WindowFrameTime : dt;
         });
         if (!running)
         {

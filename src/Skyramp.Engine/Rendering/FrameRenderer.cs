@@ -21,9 +21,11 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private string? screenshotPath;
     private bool initialised;
 
-    private Shader litShader, litInstShader, unlitShader, unlitInstShader, depthShader, depthInstShader, blurShader;
-    private Raylib_cs.Material litMat, litInstMat, unlitMat, unlitInstMat, depthMat, depthInstMat;
-    private ShaderLocs litLocs, litInstLocs, unlitLocs, unlitInstLocs;
+    private Shader depthShader, depthInstShader, blurShader;
+    private Raylib_cs.Material depthMat, depthInstMat;
+
+    /// <summary>The shaders meshes are drawn with, by <see cref="VariantIndex"/>: lit or unlit, instanced or not, textured or not.</summary>
+    private readonly MeshShader[] variants = new MeshShader[8];
     private int blurDirLoc, blurWidthLoc;
     private RenderTexture2D shadowMap;
     private int shadowRes;
@@ -50,8 +52,17 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private struct ShaderLocs
     {
-        public int BaseColor, MainTexST, LightVP, LightDir, LightColor, Sky, Ground, FogColor, FogDensity, ViewPos, Flat, UseShadow, ShadowStrength, ShadowTexel, ShadowNormalOffset;
+        public int BaseColor, MainTexST, LightVP, LightDir, LightColor, Sky, Ground, FogColor, FogDensity, ViewPos, Flat, UseShadow, ShadowStrength, ShadowNormalOffset;
     }
+
+    private struct MeshShader
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public ShaderLocs Locs;
+    }
+
+    private static int VariantIndex(bool lit, bool instanced, bool textured) => (lit ? 4 : 0) + (instanced ? 2 : 0) + (textured ? 1 : 0);
 
     private struct DrawItem
     {
@@ -130,37 +141,29 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private void Initialise()
     {
         initialised = true;
-        litShader = LoadShader(ShaderSources.LitVs, ShaderSources.LitFs, "lit", false);
-        litInstShader = LoadShader(ShaderSources.LitInstancedVs, ShaderSources.LitFs, "lit instanced", true);
-        unlitShader = LoadShader(ShaderSources.LitVs, ShaderSources.UnlitFs, "unlit", false);
-        unlitInstShader = LoadShader(ShaderSources.LitInstancedVs, ShaderSources.UnlitFs, "unlit instanced", true);
+        shadowRes = Math.Clamp(Graphics.ShadowMapSize, 256, 4096);
+        shadowMap = LoadShadowMap(shadowRes);
+        for (int v = 0; v < variants.Length; v++)
+        {
+            bool lit = (v & 4) != 0, instanced = (v & 2) != 0, textured = (v & 1) != 0;
+            var fs = ShaderSources.WithTexture(lit ? ShaderSources.LitFs : ShaderSources.UnlitFs, textured);
+            var name = (lit ? "lit" : "unlit") + (instanced ? " instanced" : "") + (textured ? " textured" : "");
+            var shader = LoadShader(instanced ? ShaderSources.LitInstancedVs : ShaderSources.LitVs, fs, name, instanced);
+            // The shadow map sits in material map slot 1 so each draw binds it with the colour texture.
+            if (lit) shader.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(shader, "shadowMap");
+            var material = MakeMaterial(shader);
+            if (lit) material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMap.Depth;
+            variants[v] = new MeshShader { Shader = shader, Material = material, Locs = Locs(shader) };
+        }
         depthShader = LoadShader(ShaderSources.DepthVs, ShaderSources.DepthFs, "depth", false);
         depthInstShader = LoadShader(ShaderSources.DepthInstancedVs, ShaderSources.DepthFs, "depth instanced", true);
         blurShader = RL.LoadShaderFromMemory(null, ShaderSources.DirectionalBlurFs);
         blurDirLoc = RL.GetShaderLocation(blurShader, "blurDirection");
         blurWidthLoc = RL.GetShaderLocation(blurShader, "blurWidth");
-        litLocs = Locs(litShader);
-        litInstLocs = Locs(litInstShader);
-        unlitLocs = Locs(unlitShader);
-        unlitInstLocs = Locs(unlitInstShader);
-        litMat = MakeMaterial(litShader);
-        litInstMat = MakeMaterial(litInstShader);
-        unlitMat = MakeMaterial(unlitShader);
-        unlitInstMat = MakeMaterial(unlitInstShader);
         depthMat = MakeMaterial(depthShader);
         depthInstMat = MakeMaterial(depthInstShader);
         whiteTex = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-        shadowRes = Math.Clamp(Graphics.ShadowMapSize, 256, 4096);
-        shadowMap = LoadShadowMap(shadowRes);
-        // The shadow map sits in material map slot 1 so each draw binds it with the colour texture.
-        int shadowLoc = RL.GetShaderLocation(litShader, "shadowMap");
-        litShader.Locs[(int)ShaderLocationIndex.MapMetalness] = shadowLoc;
-        litInstShader.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(litInstShader, "shadowMap");
-        litMat.Shader = litShader;
-        litInstMat.Shader = litInstShader;
-        litMat.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMap.Depth;
-        litInstMat.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMap.Depth;
         billboards.Initialise();
     }
 
@@ -187,7 +190,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
         Flat = RL.GetShaderLocation(s, "flatShading"),
         UseShadow = RL.GetShaderLocation(s, "useShadow"),
         ShadowStrength = RL.GetShaderLocation(s, "shadowStrength"),
-        ShadowTexel = RL.GetShaderLocation(s, "shadowTexel"),
         ShadowNormalOffset = RL.GetShaderLocation(s, "shadowNormalOffset"),
     };
 
@@ -210,6 +212,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         sm.Depth.Height = res;
         sm.Depth.Format = (PixelFormat)19;
         sm.Depth.Mipmaps = 1;
+        GlNative.UseAsShadowMap(sm.Depth.Id);
         Rlgl.FramebufferAttach(sm.Id, sm.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(sm.Id)) Log.Error("the shadow map framebuffer is incomplete; shadows are off");
         Rlgl.DisableFramebuffer();
@@ -230,12 +233,23 @@ internal sealed unsafe class FrameRenderer : IDisposable
         int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
         var cam = Camera.Main;
         var area = Camera.GameArea(sw, sh, cam?.KeepPortrait ?? true);
-        DrawBackground(sw, sh, area);
-        if (cam != null) RenderCamera(cam, sw, sh);
+        // A view over the whole window is cleared with the whole buffer, which a software renderer does
+        // tile by tile for almost nothing; a clear held to a scissor rectangle is a quad drawn over every pixel.
+        bool viewFillsScreen = cam != null && FillsScreen(cam.PixelRectFor(sw, sh), sw, sh);
+        if (viewFillsScreen) RL.ClearBackground(ToRl(ViewClearColor(cam!)));
+        else DrawBackground(sw, sh, area);
+        if (cam != null) RenderCamera(cam, sw, sh, viewFillsScreen);
         else DrawSky(area, 0.45f);
 
+        double beforeUi = cpu.Elapsed.TotalMilliseconds;
         UI.UIDrawer.DrawCanvases(); // every form canvas in sorting order, over the 3D view
         UI.UIDrawer.DrawFocusRing();
+        if (Graphics.FinishPasses)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Finish();
+        }
+        stats.UiMs = cpu.Elapsed.TotalMilliseconds - beforeUi;
 
         if (Graphics.DebugOverlay && cam != null)
         {
@@ -248,9 +262,11 @@ internal sealed unsafe class FrameRenderer : IDisposable
         cache.Sweep();
         stats.RenderCpuMs = cpu.Elapsed.TotalMilliseconds;
         stats.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
-        Graphics.LastFrame = stats;
         if (screenshotPath != null) CaptureScreen(screenshotPath);
+        double beforePresent = cpu.Elapsed.TotalMilliseconds;
         RL.EndDrawing();
+        stats.PresentMs = cpu.Elapsed.TotalMilliseconds - beforePresent;
+        Graphics.LastFrame = stats;
         _ = host;
     }
 
@@ -279,7 +295,11 @@ internal sealed unsafe class FrameRenderer : IDisposable
         stats.DrawCalls++;
     }
 
-    private void RenderCamera(Camera cam, int sw, int sh)
+    private static bool FillsScreen(Rect px, int sw, int sh) => px.X <= 0 && px.Y <= 0 && px.XMax >= sw && px.Y + px.Height >= sh;
+
+    private static Color ViewClearColor(Camera cam) => cam.ClearFlags == CameraClearFlags.SolidColor ? cam.ClearColor : RenderSettings.FogColor;
+
+    private void RenderCamera(Camera cam, int sw, int sh, bool cleared)
     {
         var px = cam.PixelRectFor(sw, sh);
         if (px.Width < 1 || px.Height < 1) return;
@@ -294,6 +314,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var lightVp = Matrix4x4.Identity;
         bool shadows = light != null && light.Shadows != LightShadows.None && casterCount > 0 && shadowMap.Id != 0;
         if (shadows) lightVp = ShadowPass(cam, light!);
+        if (Graphics.FinishPasses) GlNative.Finish();
         double t2 = cpu.Elapsed.TotalMilliseconds;
         stats.GatherMs = t1 - t0;
         stats.ShadowMs = t2 - t1;
@@ -307,7 +328,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         else
         {
             RL.BeginScissorMode((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
-            RL.ClearBackground(ToRl(cam.ClearFlags == CameraClearFlags.SolidColor ? cam.ClearColor : RenderSettings.FogColor));
+            if (!cleared) RL.ClearBackground(ToRl(ViewClearColor(cam)));
         }
 
         Begin3D(cam, px, sh, usePost);
@@ -319,6 +340,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         DrawEffects(cam);
         End3D(sw, sh, usePost);
         Rlgl.DrawRenderBatchActive();
+        if (Graphics.FinishPasses) GlNative.Finish();
         double t3 = cpu.Elapsed.TotalMilliseconds;
         stats.SceneMs = t3 - t2;
 
@@ -466,9 +488,22 @@ internal sealed unsafe class FrameRenderer : IDisposable
                     Large = radius > LargeRadius,
                 };
                 bool lit = mat.Shader == ShaderNames.Lit;
-                if (!mat.Transparent && lit && mr.CastShadows && mat.CastShadows) Add(ref casters, ref casterCount, item);
+                var farMesh = mesh.FarMesh != null ? cache.MeshFor(mesh.FarMesh) : null;
+                if (!mat.Transparent && lit && mr.CastShadows && mat.CastShadows)
+                {
+                    // The far mesh keeps the outline, which is all a shadow shows.
+                    var caster = item;
+                    if (farMesh != null) caster.Mesh = farMesh;
+                    Add(ref casters, ref casterCount, caster);
+                }
                 if (!Camera.SphereVisible(w2c, b.Center, radius, ty, tx, near, far)) continue;
                 stats.RenderersVisible++;
+                if (farMesh != null && LooksFar(mesh, radius, Vector3.Distance(b.Center, camPos), ty))
+                {
+                    item.Mesh = farMesh;
+                    item.Triangles = mesh.FarMesh!.TriangleCount;
+                    stats.FarMeshes++;
+                }
                 if (mat.Transparent)
                 {
                     item.Depth = Vector3.DistanceSquared(b.Center, camPos);
@@ -490,6 +525,13 @@ internal sealed unsafe class FrameRenderer : IDisposable
         transparent.AsSpan(0, transparentCount).Sort(BackToFrontCompare);
         casters.AsSpan(0, casterCount).Sort(CasterCompare);
     }
+
+    /// <summary>
+    /// True when a mesh with a far mesh is drawn with it: its bounding sphere (<paramref name="radius"/>, at
+    /// <paramref name="distance"/> from the camera) spans less than its far screen size of the view's height.
+    /// </summary>
+    internal static bool LooksFar(Mesh mesh, float radius, float distance, float tanHalfFieldOfView) =>
+        mesh.FarMesh != null && radius < mesh.FarScreenSize * tanHalfFieldOfView * distance;
 
     /// <summary>Objects with a bounding radius above this (metres) are drawn after the others.</summary>
     private const float LargeRadius = 30f;
@@ -607,8 +649,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var vp = Matrix4x4.Transpose(lightVp);
         // Three shadow-map texels in world units: the lookup's offset along the surface normal.
         float normalOffset = 3f * (2f * MathF.Max(RenderSettings.ShadowDistance, 2f) / Math.Max(shadowRes, 1));
-        SetFrame(litShader, litLocs);
-        SetFrame(litInstShader, litInstLocs);
+        for (int v = 0; v < variants.Length; v++)
+            if ((v & 4) != 0) SetFrame(variants[v].Shader, variants[v].Locs);
 
         void SetFrame(Shader s, in ShaderLocs l)
         {
@@ -621,7 +663,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
             RL.SetShaderValue(s, l.ViewPos, view, ShaderUniformDataType.Vec3);
             RL.SetShaderValue(s, l.UseShadow, shadows ? 1 : 0, ShaderUniformDataType.Int);
             RL.SetShaderValue(s, l.ShadowStrength, light?.ShadowStrength ?? 0.8f, ShaderUniformDataType.Float);
-            RL.SetShaderValue(s, l.ShadowTexel, 1f / Math.Max(shadowRes, 1), ShaderUniformDataType.Float);
             RL.SetShaderValue(s, l.ShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
             RL.SetShaderValueMatrix(s, l.LightVP, vp);
         }
@@ -685,20 +726,11 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         var mat = item.Material;
         bool lit = mat.Shader != ShaderNames.Unlit;
-        Shader s;
-        ShaderLocs l;
-        if (lit)
-        {
-            rm = instanced ? litInstMat : litMat;
-            s = instanced ? litInstShader : litShader;
-            l = instanced ? litInstLocs : litLocs;
-        }
-        else
-        {
-            rm = instanced ? unlitInstMat : unlitMat;
-            s = instanced ? unlitInstShader : unlitShader;
-            l = instanced ? unlitInstLocs : unlitLocs;
-        }
+        // Most materials have no picture: their shader skips the (white) texture lookup.
+        ref readonly var variant = ref variants[VariantIndex(lit, instanced, item.Texture.Id != whiteTex.Id)];
+        rm = variant.Material;
+        var s = variant.Shader;
+        ref readonly var l = ref variant.Locs;
         rm.Maps[(int)MaterialMapIndex.Diffuse].Texture = item.Texture;
         // Instanced draws take their colour per instance.
         var c = instanced ? Color.White : item.Color;
@@ -799,7 +831,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         // The materials share the shaders: give them the default one before unloading, then unload each shader once.
         var def = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        foreach (var m in new[] { litMat, litInstMat, unlitMat, unlitInstMat, depthMat, depthInstMat })
+        foreach (var m in variants.Select(v => v.Material).Append(depthMat).Append(depthInstMat))
         {
             var mm = m;
             mm.Shader = def;
@@ -807,7 +839,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             mm.Maps[(int)MaterialMapIndex.Diffuse].Texture = default;
             RL.UnloadMaterial(mm);
         }
-        foreach (var s in new[] { litShader, litInstShader, unlitShader, unlitInstShader, depthShader, depthInstShader, blurShader })
+        foreach (var s in variants.Select(v => v.Shader).Append(depthShader).Append(depthInstShader).Append(blurShader))
             if (s.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(s);
         initialised = false;
     }

@@ -9,12 +9,21 @@ public struct FrameStats
     public int ShadowCasters;
     public int Particles;
 
+    /// <summary>Visible renderers drawn with their mesh's far (cheaper) mesh.</summary>
+    public int FarMeshes;
+
     /// <summary>Time spent in the renderer before the present (culling, sorting, issuing draws and, on a
     /// software renderer, much of the drawing itself), milliseconds.</summary>
     public double RenderCpuMs;
 
-    /// <summary>Parts of <see cref="RenderCpuMs"/>: gathering, the shadow pass, the scene pass, the post effect.</summary>
+    /// <summary>Parts of <see cref="RenderCpuMs"/>: gathering, the shadow pass, the scene pass, the post effect (the forms: <see cref="UiMs"/>).</summary>
     public double GatherMs, ShadowMs, SceneMs, PostMs;
+
+    /// <summary>Time drawing the forms over the 3D view, milliseconds.</summary>
+    public double UiMs;
+
+    /// <summary>Time in the present (swapping the buffers; a software renderer finishes its drawing there), milliseconds.</summary>
+    public double PresentMs;
 
     /// <summary>Bytes the renderer allocated on the managed heap this frame (0 in the steady state).</summary>
     public long AllocatedBytes;
@@ -33,6 +42,12 @@ public static class Graphics
 
     /// <summary>Caps the frame rate (0: as fast as possible, for measurements).</summary>
     public static void SetTargetFrameRate(int fps) => SetFrameRateHook?.Invoke(fps);
+
+    /// <summary>
+    /// Waits for the GPU after the shadow pass and after the scene pass, so their times include the drawing
+    /// rather than only its submission (a diagnosis aid: it makes frames slower). Read each frame.
+    /// </summary>
+    public static bool FinishPasses { get; set; }
 
     /// <summary>Shadow map size in texels (a power of two, 256..4096); read when the renderer starts.</summary>
     public static int ShadowMapSize { get; set; } = 1024;

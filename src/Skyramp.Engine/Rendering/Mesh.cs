@@ -36,6 +36,16 @@ public sealed partial class Mesh
 
     public Bounds Bounds { get; set; }
 
+    /// <summary>
+    /// A cheaper mesh drawn in this one's place where it looks small: below <see cref="FarScreenSize"/> of the
+    /// view's height, and always into the shadow map. It must keep this mesh's outline (a plain box for a
+    /// bevelled one); physics never reads it. Null: always this mesh.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>The share of the view's height (bounding diameter over view height) below which <see cref="FarMesh"/> is drawn.</summary>
+    public float FarScreenSize { get; set; }
+
     /// <summary>Bumped by every change; renderers and colliders compare it to their copy.</summary>
     public int Version { get; private set; }
 
@@ -101,7 +111,8 @@ public sealed partial class Mesh
         MarkChanged();
     }
 
-    /// <summary>A deep copy (a renderer that changes its own mesh takes one of these).</summary>
+    /// <summary>A deep copy (a renderer that changes its own mesh takes one of these), without the far mesh,
+    /// which would no longer match once the copy changes.</summary>
     public Mesh Clone() => new()
     {
         Name = Name,

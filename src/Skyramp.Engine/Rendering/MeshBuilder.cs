@@ -24,6 +24,26 @@ public static class MeshBuilder
     }
 
     /// <summary>A box with rounded edges and corners of <paramref name="radius"/> (smooth normals).</summary>
+    /// <summary>
+    /// Gives a box-shaped mesh (a rounded or bevelled box) a plain twelve-triangle box of its bounds as its far
+    /// mesh, drawn where the mesh spans less than <paramref name="screenSize"/> of the view's height.
+    /// </summary>
+    public static Mesh WithFarBox(Mesh mesh, float screenSize)
+    {
+        var far = Box(mesh.Bounds.Extents * 2f, 1, mesh.Name + "_Far");
+        var offset = mesh.Bounds.Center;
+        if (offset != Vector3.Zero)
+        {
+            var v = far.Vertices;
+            for (int i = 0; i < v.Length; i++) v[i] += offset;
+            far.Vertices = v;
+            far.RecalculateBounds();
+        }
+        mesh.FarMesh = far;
+        mesh.FarScreenSize = screenSize;
+        return mesh;
+    }
+
     public static Mesh RoundedBox(Vector3 size, float radius, int segments = 8, string name = "RoundedBox")
     {
         var mesh = Box(size, Math.Max(2, segments), name);

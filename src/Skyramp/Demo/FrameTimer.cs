@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Skyramp.Engine;
+using Skyramp.Game;
 
 namespace Skyramp.Demo;
 
@@ -14,6 +15,9 @@ public sealed class FrameTimer : MonoBehaviour
     public int Frames = 600;
     public int WarmUp = 60;
 
+    /// <summary>When set, every timed frame is also written to this file, one line each (see <see cref="WriteDump"/>).</summary>
+    public string? DumpPath;
+
     private readonly Stopwatch clock = new();
     private double[] samples = Array.Empty<double>();
     private float[] gameTimes = Array.Empty<float>();
@@ -25,14 +29,17 @@ public sealed class FrameTimer : MonoBehaviour
 
     private int maxDraws;
     private long drawSum;
+    private FrameStats[] frameStats = Array.Empty<FrameStats>();
+    private GameStatus[] statuses = Array.Empty<GameStatus>();
 
     /// <summary>Times the frames of whatever runs (a scene or the whole game): kept across map loads, and reports at quit when the game ends first.</summary>
-    public static FrameTimer Attach(int frames)
+    public static FrameTimer Attach(int frames, string? dumpPath = null)
     {
         var go = new GameObject("Frame Timer");
         GameObject.DontDestroyOnLoad(go);
         var timer = go.AddComponent<FrameTimer>();
         timer.Frames = frames;
+        timer.DumpPath = dumpPath;
         return timer;
     }
 
@@ -41,6 +48,11 @@ public sealed class FrameTimer : MonoBehaviour
         Graphics.SetTargetFrameRate(0);
         samples = new double[Frames];
         gameTimes = new float[Frames];
+        if (DumpPath != null)
+        {
+            frameStats = new FrameStats[Frames];
+            statuses = new GameStatus[Frames];
+        }
         Application.Quitting += ReportIfPending;
     }
 
@@ -60,8 +72,13 @@ public sealed class FrameTimer : MonoBehaviour
         {
             if (taken == 0) allocStart = GC.GetAllocatedBytesForCurrentThread();
             gameTimes[taken] = Time.TimeSinceStart;
-            samples[taken++] = clock.Elapsed.TotalMilliseconds;
             var f = Graphics.LastFrame;
+            if (frameStats.Length > 0)
+            {
+                frameStats[taken] = f;
+                statuses[taken] = CommonUtility.CurrentGameStatus();
+            }
+            samples[taken++] = clock.Elapsed.TotalMilliseconds;
             cpuSum += f.RenderCpuMs;
             gatherSum += f.GatherMs;
             shadowSum += f.ShadowMs;
@@ -97,8 +114,35 @@ public sealed class FrameTimer : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// Writes the timed frames as tab-separated lines under a header: the frame's index, its time, the game
+    /// time and the game's status at its update, and the renderer's statistics of the frame drawn before it
+    /// (the frame time spans that frame's drawing and present).
+    /// </summary>
+    private void WriteDump(int n)
+    {
+        if (DumpPath == null) return;
+        try
+        {
+            using var w = new StreamWriter(DumpPath);
+            w.WriteLine("frame\tms\tgame_s\tstatus\tdraws\ttriangles\tvisible\tcasters\tparticles\tfar\tgather_ms\tshadow_ms\tscene_ms\tpost_ms\tui_ms\trender_ms\tpresent_ms");
+            for (int i = 0; i < n; i++)
+            {
+                var f = frameStats[i];
+                w.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{i}\t{samples[i]:0.00}\t{gameTimes[i]:0.000}\t{statuses[i]}\t{f.DrawCalls}\t{f.Triangles}\t{f.RenderersVisible}\t{f.ShadowCasters}\t{f.Particles}\t{f.FarMeshes}\t{f.GatherMs:0.00}\t{f.ShadowMs:0.00}\t{f.SceneMs:0.00}\t{f.PostMs:0.00}\t{f.UiMs:0.00}\t{f.RenderCpuMs:0.00}\t{f.PresentMs:0.00}"));
+            }
+            Console.WriteLine($"bench: {n} frames written to {DumpPath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"skyramp: --bench-dump: cannot write {DumpPath}: {e.Message}");
+        }
+    }
+
     private void Report()
     {
+        WriteDump(samples.Length);
         var sorted = (double[])samples.Clone();
         Array.Sort(sorted);
         double median = Percentile(sorted, 0.5);

@@ -3,6 +3,17 @@ namespace Skyramp.Engine;
 /// <summary>GLSL 330 sources of the engine's shaders. World space is the engine's (left-handed, +Y up).</summary>
 internal static class ShaderSources
 {
+    /// <summary>
+    /// A fragment shader of <see cref="LitFs"/> or <see cref="UnlitFs"/> with or without the colour texture's
+    /// lookup (<c>TEXTURED</c> defined after the version line): an untextured material skips a fetch a pixel.
+    /// </summary>
+    public static string WithTexture(string fragment, bool textured)
+    {
+        if (!textured) return fragment;
+        int line = fragment.IndexOf('\n');
+        return fragment[..(line + 1)] + "#define TEXTURED\n" + fragment[(line + 1)..];
+    }
+
     private const string LitVaryings = """
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -22,6 +33,7 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform vec4 mainTexST;
         uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         """ + LitVaryings + """
 
         void main()
@@ -31,7 +43,7 @@ internal static class ShaderSources
             fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
-            fragLight = lightVP * world;
+            fragLight = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -46,6 +58,7 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform vec4 mainTexST;
         uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
         """ + LitVaryings + """
 
         void main()
@@ -62,7 +75,7 @@ internal static class ShaderSources
             fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
             fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
             fragColor = vertexColor * tint;
-            fragLight = lightVP * world;
+            fragLight = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
             gl_Position = mvp * world;
         }
         """;
@@ -75,7 +88,7 @@ internal static class ShaderSources
         in vec4 fragColor;
         in vec4 fragLight;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec4 baseColor;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -87,42 +100,38 @@ internal static class ShaderSources
         uniform int flatShading;
         uniform int useShadow;
         uniform float shadowStrength;
-        uniform float shadowTexel;
-        uniform mat4 lightVP;
-        uniform float shadowNormalOffset;
         out vec4 finalColor;
 
-        // The shadow is looked up a little off the surface, along the face's own (geometric) normal, so the
-        // surface's depth stays out of its test (no acne, on smooth meshes too) without a large depth bias
-        // (which would lift shadows off their casters).
-        float shadowAt(float ndl, vec3 faceNormal)
+        // The shadow is looked up a little off the surface (the vertex shader moves the light-space position
+        // along the normal), so the surface's depth stays out of its test (no acne) without a large depth bias
+        // (which would lift shadows off their casters). The light's projection is orthographic: no divide.
+        float shadowAt(float ndl)
         {
-            vec4 l = lightVP * vec4(fragPosition + faceNormal * shadowNormalOffset, 1.0);
-            vec3 p = l.xyz / l.w * 0.5 + 0.5;
+            vec3 p = fragLight.xyz * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0015 * (1.0 - ndl), 0.0003);
-            float z = p.z - bias;
-            float s = 0.0;
-            s += z > texture(shadowMap, p.xy + vec2(-1.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
-            s += z > texture(shadowMap, p.xy + vec2( 0.5, -1.5) * shadowTexel).r ? 0.0 : 1.0;
-            s += z > texture(shadowMap, p.xy + vec2(-0.5,  1.5) * shadowTexel).r ? 0.0 : 1.0;
-            s += z > texture(shadowMap, p.xy + vec2( 1.5,  0.5) * shadowTexel).r ? 0.0 : 1.0;
-            s += z > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            // One comparing lookup: the sampler compares the four nearest texels and blends them (a soft edge
+            // a texel wide for the price of one fetch).
+            float s = texture(shadowMap, vec3(p.xy, p.z - bias));
             // Fade out at the edge of the shadowed square.
             vec2 e = min(p.xy, 1.0 - p.xy);
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, s / 5.0, edge);
+            return mix(1.0, s, edge);
         }
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * fragColor * baseColor;
+        #else
+            vec4 base = fragColor * baseColor;
+        #endif
             // Screen derivatives give the faceted normal; the world is left-handed, hence dy x dx.
             vec3 face = normalize(cross(dFdy(fragPosition), dFdx(fragPosition)));
             vec3 n = flatShading == 1 ? face : normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             // Faces turned from the sun get no direct light, so they need no shadow lookups.
-            float sh = useShadow == 1 && ndl > 0.0 ? shadowAt(ndl, face) : 1.0;
+            float sh = useShadow == 1 && ndl > 0.0 ? shadowAt(ndl) : 1.0;
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 col = base.rgb * (hemi + lightColor * ndl * mix(1.0 - shadowStrength, 1.0, sh));
             float d = length(viewPos - fragPosition) * fogDensity;
@@ -143,7 +152,11 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             finalColor = texture(texture0, fragTexCoord) * fragColor * baseColor;
+        #else
+            finalColor = fragColor * baseColor;
+        #endif
         }
         """;
 
