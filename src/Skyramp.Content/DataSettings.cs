@@ -33,10 +33,13 @@ public sealed class DataSettings : IContentGenerator
             ["unlockNewCarIntervalSeconds"] = 7200,
             // A run pays 4 % of the coins gained in flight, and the tank holds 0.3 s of nitrogen before the
             // boost card adds to it: a player who keeps the finger down through the flight then reaches map 2
-            // after about three runs and map 12 after about 160 (the career simulator, cheapest policy, eight
+            // after about five runs and map 12 after about 210 (the career simulator, cheapest policy, eight
             // careers of 300 runs; the README has the table).
             ["evaluationCoinMultiplier"] = 0.04,
             ["nitrogenDefaultTime"] = 0.3,
+            // A wreck may tumble over the field for half a minute; 25 s after the launch it blows up where it
+            // is, so no run lasts much beyond 35 s from the first touch.
+            ["gameEndMaxSecondsAfterLaunch"] = 25,
         });
         yield return Asset<ReportSetting>(SettingUtility.ReportSettingPath, new JsonObject());
         yield return Asset<AdvertisementSetting>(SettingUtility.AdvertisementSettingPath, new JsonObject

@@ -8,10 +8,17 @@ namespace Skyramp.Game;
 /// the configured thresholds for the configured time without a break, fires <see cref="GameEventID.OnCarStopped"/>
 /// once. Each add starts a run's watch afresh (the session adds one kept instance at every launch).
 /// </summary>
+/// <remarks>
+/// A wreck can keep tumbling over the flat field for half a minute, and a car rocking on its roof may never
+/// settle below the thresholds; so a run has <see cref="GameSetting.GameEndMaxSecondsAfterLaunch"/> seconds
+/// of game time after the launch: then the car blows up where it is, as a burning one does, and the resting
+/// rule above ends the run once the wreck has stood still for the delay.
+/// </remarks>
 public class CheckGameEndSystem : SystemBase
 {
     private bool isGameEnd;
     private float gameEndTimer;
+    private float secondsSinceLaunch;
 
     public override int ID => SystemID.CheckGameEndSystem;
 
@@ -23,11 +30,15 @@ public class CheckGameEndSystem : SystemBase
     /// <summary>Seconds the resting condition has held without interruption.</summary>
     public float GameEndTimer => gameEndTimer;
 
+    /// <summary>Game seconds since this run's launch (counted while there is a car).</summary>
+    public float SecondsSinceLaunch => secondsSinceLaunch;
+
     public override void OnAdd()
     {
         base.OnAdd();
         isGameEnd = false;
         gameEndTimer = 0;
+        secondsSinceLaunch = 0;
     }
 
     public override void OnUpdate(float deltaTime)
@@ -38,6 +49,9 @@ public class CheckGameEndSystem : SystemBase
         float maxSpeed = setting?.GameEndMaxCarSpeed ?? 1f;
         float maxAngular = setting?.GameEndMaxCarAngularSpeed ?? 1f;
         float delay = setting?.GameEndDelaySecondsWhenConditionSatisfied ?? 2f;
+        float limit = setting?.GameEndMaxSecondsAfterLaunch ?? 0f;
+        secondsSinceLaunch += deltaTime;
+        if (limit > 0 && secondsSinceLaunch >= limit && secondsSinceLaunch - deltaTime < limit) BlowUpCar();
         if (velocity.Length() > maxSpeed || angularVelocity.Length() > maxAngular)
         {
             gameEndTimer = 0;
@@ -49,6 +63,14 @@ public class CheckGameEndSystem : SystemBase
             isGameEnd = true;
             GameFramework.Event.Fire(this, OnCarStoppedEventArgs.Create());
         }
+    }
+
+    /// <summary>Ends a run that is still going at the time limit: the car explodes and stops where it is.</summary>
+    protected virtual void BlowUpCar()
+    {
+        var car = CommonUtility.GetCarEntity();
+        if (car == null || car.ContainComponent(EntityComponentID.CarSelfDestruction)) return;
+        car.AddComponent(new CarSelfDestruction());
     }
 
     /// <summary>The player car body's velocity and angular velocity; false while there is no car.</summary>

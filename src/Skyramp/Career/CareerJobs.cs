@@ -83,6 +83,7 @@ public static class CareerJobs
         int failed = 0;
         foreach (var job in list)
         {
+            WriteRunLines(job);
             if (job.Summary is { } s) stdout.WriteLine(Game.CareerPlayer.SummaryPrefix + s.GetRawText());
             if (job.ExitCode != 0 || job.Summary == null)
             {
@@ -124,6 +125,14 @@ public static class CareerJobs
         if (!host) return (processPath, null);
         if (string.IsNullOrEmpty(entryAssembly)) throw new InvalidOperationException($"started through {processPath} but cannot tell which assembly to run the careers with");
         return (processPath, entryAssembly);
+    }
+
+    /// <summary>Keeps a career's run lines beside its save and log (<c>runs.jsonl</c>), for looking into single runs.</summary>
+    private static void WriteRunLines(Job job)
+    {
+        if (!Directory.Exists(job.DataDir)) return;
+        using var w = new StreamWriter(Path.Combine(job.DataDir, "runs.jsonl"));
+        foreach (var run in job.Runs) w.WriteLine(run.GetRawText());
     }
 
     private static IEnumerable<string> ChildArguments(LaunchOptions o, Job job)

@@ -19,7 +19,7 @@ public sealed class CareerTable
     public int RunCount, FrontFlipRuns, BackFlipRuns, BarrelRollRuns, DriftRuns, Over45Seconds;
     public double LongestSeconds;
 
-    /// <summary>Cars that came during the careers; those first driven on a map where an older car ran before; of those, the ones that jumped farther.</summary>
+    /// <summary>Cars that came during the careers; those first driven on a map where an older car ran before; of those, the ones whose median jump there was farther.</summary>
     public int NewCars, NewCarsCompared, NewCarsFarther;
 
     public static CareerTable Build(IReadOnlyList<CareerJobs.Job> jobs)
@@ -62,9 +62,14 @@ public sealed class CareerTable
         return t;
     }
 
+    /// <summary>Runs of each car a comparison takes at most: one tumble says little, five say enough.</summary>
+    public const int ComparedRuns = 5;
+
     /// <summary>
-    /// Each new car's first run against the last run of the car before it on the same map: a car that
-    /// comes later should jump farther where it comes.
+    /// Each new car against the car driven before it, on the map where the new car first runs: the median
+    /// jump of the new car's first runs there (up to <see cref="ComparedRuns"/>, while it stays on that map)
+    /// against the median of the older car's last runs there. A car that comes later should jump farther
+    /// where it comes.
     /// </summary>
     private void CompareNewCars(List<JsonElement> runs)
     {
@@ -73,15 +78,26 @@ public sealed class CareerTable
             int car = runs[i].GetProperty("carAdded").GetInt32();
             if (car == 0) continue;
             NewCars++;
-            int first = runs.FindIndex(i, r => r.GetProperty("car").GetInt32() == car);
+            int first = runs.FindIndex(i, r => Car(r) == car);
             if (first < 0) continue;
             int map = runs[first].GetProperty("map").GetInt32();
-            int before = runs.FindLastIndex(first, r => r.GetProperty("car").GetInt32() != car && r.GetProperty("map").GetInt32() == map);
+            var newer = new List<double>();
+            for (int k = first; k < runs.Count && newer.Count < ComparedRuns && Map(runs[k]) == map; k++)
+                if (Car(runs[k]) == car) newer.Add(Jump(runs[k]));
+            int before = runs.FindLastIndex(first, r => Car(r) != car && Map(r) == map);
             if (before < 0) continue;
+            int older = Car(runs[before]);
+            var olderJumps = new List<double>();
+            for (int k = before; k >= 0 && olderJumps.Count < ComparedRuns && Map(runs[k]) == map; k--)
+                if (Car(runs[k]) == older) olderJumps.Add(Jump(runs[k]));
             NewCarsCompared++;
-            if (runs[first].GetProperty("jumpDistance").GetDouble() > runs[before].GetProperty("jumpDistance").GetDouble()) NewCarsFarther++;
+            if (Median(newer.ToArray()) > Median(olderJumps.ToArray())) NewCarsFarther++;
         }
     }
+
+    private static int Car(JsonElement run) => run.GetProperty("car").GetInt32();
+    private static int Map(JsonElement run) => run.GetProperty("map").GetInt32();
+    private static double Jump(JsonElement run) => run.GetProperty("jumpDistance").GetDouble();
 
     public IEnumerable<string> MachineLines()
     {
@@ -140,7 +156,7 @@ public sealed class CareerTable
                 $"{m.Reached}/{m.Careers}");
         }
         console.Write(table);
-        console.WriteLine($"new cars: {NewCars}; first run against the car before on the same map: {NewCarsFarther} of {NewCarsCompared} jumped farther");
+        console.WriteLine($"new cars: {NewCars}; median of up to {ComparedRuns} runs against the car before on the same map: {NewCarsFarther} of {NewCarsCompared} jumped farther");
         console.WriteLine($"stunts over {RunCount} runs: front flip {Share(FrontFlipRuns):P0}, back flip {Share(BackFlipRuns):P0}, barrel roll {Share(BarrelRollRuns):P0}, drift {Share(DriftRuns):P0}; longest run {LongestSeconds:0.0} s, {Over45Seconds} over 45 s");
     }
 

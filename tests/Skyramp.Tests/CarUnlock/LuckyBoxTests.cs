@@ -50,7 +50,9 @@ public class LuckyBoxTests
         Assert.True(form.drawOnceButton!.Interactable);
 
         int previousBox = -1;
-        foreach (int expected in new[] { 5, 6 })
+        // The box gives its cars in the table's box order.
+        var firstTwo = CarTable.valueList.Where(c => c.AvaliableInLuckyBox).OrderBy(c => c.OrderInLuckyBox).Select(c => c.Id).Take(2).ToArray();
+        foreach (int expected in firstTwo)
         {
             int coins = s.Data.SheepCoinCount;
             var lit = new HashSet<int>();

@@ -49,15 +49,17 @@ public class CareerTableTests
     }
 
     [Fact]
-    public void NewCar_IsComparedOnTheMapWhereItFirstRuns_WithTheLastRunOfTheCarBefore()
+    public void NewCar_IsComparedOnTheMapWhereItFirstRuns_ByTheMedianOfSeveralRunsOfEachCar()
     {
+        static (int, int, double, int, int, int, double) R(int map, int car, double jump, int carAdded = 0) => (0, 0, 10, map, car, carAdded, jump);
         var jobs = new[]
         {
-            // Car 5 comes at run 2 and first runs on map 3 (run 3), against car 1's run 1 there: farther.
-            // Car 6 comes at run 4 and runs on map 4, where no other car ran: not compared.
-            Job("\"1\":0", (0, 0, 10, 3, 1, 0, 200.0), (0, 0, 10, 2, 1, 5, 150.0), (0, 0, 10, 3, 5, 0, 260.0), (0, 0, 10, 4, 6, 6, 300.0)),
-            // Car 5 here jumps shorter than car 1 did on the same map.
-            Job("\"1\":0", (0, 0, 10, 2, 1, 0, 180.0), (0, 0, 10, 2, 5, 5, 170.0)),
+            // Car 5 comes at run 3 and first runs on map 3: its runs there (one bad tumble among them, and
+            // none after the move to map 4) against car 1's runs on map 3 (not its map-2 run): farther.
+            // Car 6 comes at the last run and first runs on map 5, where no other car ran: not compared.
+            Job("\"1\":0", R(2, 1, 400), R(3, 1, 200), R(3, 1, 210), R(3, 1, 190, carAdded: 5), R(3, 5, 120), R(3, 5, 260), R(3, 5, 250), R(4, 5, 300), R(5, 6, 350, carAdded: 6)),
+            // Car 5 here jumps farther on its first run, shorter on the rest: its median is shorter.
+            Job("\"1\":0", R(2, 1, 180), R(2, 1, 185), R(2, 1, 175, carAdded: 5), R(2, 5, 200), R(2, 5, 150), R(2, 5, 160)),
         };
         var t = CareerTable.Build(jobs);
         Assert.Equal((3, 2, 1), (t.NewCars, t.NewCarsCompared, t.NewCarsFarther));

@@ -9,6 +9,7 @@ public sealed class GameSetting : ICheckedSetting
     [SerializeField] private float gameEndMaxCarSpeed = 1;
     [SerializeField] private float gameEndMaxCarAngularSpeed = 1;
     [SerializeField] private float gameEndDelaySecondsWhenConditionSatisfied = 2;
+    [SerializeField] private float gameEndMaxSecondsAfterLaunch = 0;
     [SerializeField] private float nitrogenDefaultTime = 1;
     [SerializeField] private float nitrogenConsumeMinTime = 0.1f;
     [SerializeField] private int nitrogenLevelToEnableScreenBlur = 5;
@@ -43,6 +44,12 @@ public sealed class GameSetting : ICheckedSetting
     public float GameEndMaxCarSpeed => gameEndMaxCarSpeed;
     public float GameEndMaxCarAngularSpeed => gameEndMaxCarAngularSpeed;
     public float GameEndDelaySecondsWhenConditionSatisfied => gameEndDelaySecondsWhenConditionSatisfied;
+
+    /// <summary>
+    /// Game seconds a run may go on after the launch before the car blows up where it is and the run ends
+    /// once the wreck stands still; 0 for no limit.
+    /// </summary>
+    public float GameEndMaxSecondsAfterLaunch => gameEndMaxSecondsAfterLaunch;
     public float NitrogenDefaultTime => nitrogenDefaultTime;
     public float NitrogenConsumeMinTime => nitrogenConsumeMinTime;
     public int NitrogenLevelToEnableScreenBlur => nitrogenLevelToEnableScreenBlur;
@@ -87,6 +94,7 @@ public sealed class GameSetting : ICheckedSetting
         if (collisionSoundMaxVelocity <= collisionSoundMinVelocity)
             return (nameof(collisionSoundMaxVelocity), $"{collisionSoundMaxVelocity} must be above {nameof(collisionSoundMinVelocity)} {collisionSoundMinVelocity}");
         if (nitrogenJettingVibrateInterval <= 0) return (nameof(nitrogenJettingVibrateInterval), "must be above 0");
+        if (gameEndMaxSecondsAfterLaunch < 0) return (nameof(gameEndMaxSecondsAfterLaunch), "must not be negative (0 for no limit)");
         if (unlockNewCarIntervalSeconds < 0) return (nameof(unlockNewCarIntervalSeconds), "must not be negative");
         return null;
     }
