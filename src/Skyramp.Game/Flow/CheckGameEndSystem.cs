@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyramp.Engine;
 using Skyramp.Framework;
 
 namespace Skyramp.Game;
@@ -12,13 +13,22 @@ namespace Skyramp.Game;
 /// A wreck can keep tumbling over the flat field for half a minute, and a car rocking on its roof may never
 /// settle below the thresholds; so a run has <see cref="GameSetting.GameEndMaxSecondsAfterLaunch"/> seconds
 /// of game time after the launch: then the car blows up where it is, as a burning one does, and the resting
-/// rule above ends the run once the wreck has stood still for the delay.
+/// rule above ends the run once the wreck has stood still for the delay. An exploded car stops where it is, so
+/// a car still high in the air at the limit blows up once it comes down near the ground (or
+/// <see cref="AirborneGraceSeconds"/> after the limit at the latest), never hanging in the sky.
 /// </remarks>
 public class CheckGameEndSystem : SystemBase
 {
     private bool isGameEnd;
     private float gameEndTimer;
     private float secondsSinceLaunch;
+    private bool blownUp;
+
+    /// <summary>How far above the ground (metres below the car's centre) the car counts as down for the time limit.</summary>
+    public const float NearGroundHeight = 3f;
+
+    /// <summary>Seconds after the time limit a car still in the air is blown up anyway.</summary>
+    public const float AirborneGraceSeconds = 10f;
 
     public override int ID => SystemID.CheckGameEndSystem;
 
@@ -39,6 +49,7 @@ public class CheckGameEndSystem : SystemBase
         isGameEnd = false;
         gameEndTimer = 0;
         secondsSinceLaunch = 0;
+        blownUp = false;
     }
 
     public override void OnUpdate(float deltaTime)
@@ -51,7 +62,11 @@ public class CheckGameEndSystem : SystemBase
         float delay = setting?.GameEndDelaySecondsWhenConditionSatisfied ?? 2f;
         float limit = setting?.GameEndMaxSecondsAfterLaunch ?? 0f;
         secondsSinceLaunch += deltaTime;
-        if (limit > 0 && secondsSinceLaunch >= limit && secondsSinceLaunch - deltaTime < limit) BlowUpCar();
+        if (limit > 0 && !blownUp && secondsSinceLaunch >= limit && (secondsSinceLaunch >= limit + AirborneGraceSeconds || IsCarNearGround()))
+        {
+            blownUp = true;
+            BlowUpCar();
+        }
         if (velocity.Length() > maxSpeed || angularVelocity.Length() > maxAngular)
         {
             gameEndTimer = 0;
@@ -71,6 +86,13 @@ public class CheckGameEndSystem : SystemBase
         var car = CommonUtility.GetCarEntity();
         if (car == null || car.ContainComponent(EntityComponentID.CarSelfDestruction)) return;
         car.AddComponent(new CarSelfDestruction());
+    }
+
+    /// <summary>True when the ground (or anything solid) is within <see cref="NearGroundHeight"/> below the car's centre.</summary>
+    protected virtual bool IsCarNearGround()
+    {
+        var t = CommonUtility.GetCarEntity()?.CachedTransform;
+        return t != null && Physics.Raycast(t.Position, -Vector3.UnitY, NearGroundHeight, GameLayerMask.Default);
     }
 
     /// <summary>The player car body's velocity and angular velocity; false while there is no car.</summary>
