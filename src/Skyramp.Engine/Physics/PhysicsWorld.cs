@@ -317,6 +317,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var t = rb.Transform;
             var jb = world.CreateRigidBody();
+            JitterPresize.Dynamic(jb);
             jb.Tag = rb;
             jb.Position = t.Position;
             jb.Orientation = t.Rotation;
@@ -427,6 +428,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var t = c.Transform;
         var jb = world.CreateRigidBody();
+        JitterPresize.Static(jb);
         jb.Tag = c;
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
