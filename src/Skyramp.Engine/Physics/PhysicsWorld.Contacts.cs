@@ -100,6 +100,19 @@ public sealed partial class PhysicsWorld
         return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
     }
 
+    /// <summary>
+    /// Contact pairs kept spare: a run that touches more pairs at once than any before takes them from here. The
+    /// pool is filled to <see cref="SparePairs"/> when it falls under <see cref="SparePairsLow"/>, so the pairs a run
+    /// leaves at rest (kept, not pooled) do not cost a few new ones at every restart.
+    /// </summary>
+    private const int SparePairs = 64, SparePairsLow = 16;
+
+    private void ReservePairs()
+    {
+        if (pairPool.Count >= SparePairsLow) return;
+        while (pairPool.Count < SparePairs) pairPool.Push(new ContactPair());
+    }
+
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly GameHost? host;
     private bool anyDirty;
     private bool applying;
+    private bool bodiesChanged;
     private bool disposed;
     private int nextId;
     private float stepDt = Time.DefaultFixedDeltaTime;
@@ -48,6 +49,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = DefaultSubsteps,
         };
         world.BroadPhaseFilter = new LayerFilter(this);
+        JitterPresize.World(world);
         world.PreSubStep += OnPreSubStep;
         Array.Fill(layerCollisionMask, 0xFFFFFFFFu);
         beginCollideHandler = OnBeginCollide;
@@ -288,6 +290,14 @@ public sealed partial class PhysicsWorld : IDisposable
                 shapeRebuilds.Clear();
                 if (wheelsDirty) SyncWheels();
             }
+            if (bodiesChanged)
+            {
+                // Bodies came or went (a map load, a restart, parts leaving the car): the pools are topped up here,
+                // where the frame makes bodies anyway, so the steps after it find what they need.
+                bodiesChanged = false;
+                JitterPresize.PooledIslands(world);
+                ReservePairs();
+            }
         }
         finally
         {
@@ -327,6 +337,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.prevPos = rb.currPos = t.Position;
             rb.prevRot = rb.currRot = t.Rotation;
             rb.listOrder = ++listOrders;
+            bodiesChanged = true;
             bodies.Add(rb);
             // A map reset may move every body at once: the sync's list holds them all without growing then.
             movedBodies.EnsureCapacity(bodies.Count);
@@ -386,6 +397,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.colliders.Clear();
         rb.body.BeginCollide -= beginCollideHandler;
         world.Remove(rb.body);
+        bodiesChanged = true;
         rb.body = null;
         bodies.Remove(rb);
         shapeRebuilds.Remove(rb);
