@@ -51,21 +51,20 @@ internal static class JitterPresize
     }
 
     /// <summary>
-    /// Islands kept spare in the world's pool (a split or a new body takes one from there): filled to this when it
-    /// falls under <see cref="SpareIslandsLow"/>.
+    /// Sizes the islands waiting in the world's pool: one a split made anew (the pool being empty) starts small and
+    /// would grow when it is next handed out.
     /// </summary>
-    public const int SpareIslands = 64, SpareIslandsLow = 16;
+    public static void SizePooledIslands(JWorld world)
+    {
+        foreach (var island in (Stack<Island>)IslandPoolField.GetValue(world)!) SizeIsland(island);
+    }
 
-    /// <summary>
-    /// Sizes the islands waiting in the world's pool (one a split made anew starts small and would grow when it is
-    /// next handed out) and tops the pool up, so a split in the step makes none.
-    /// </summary>
-    public static void PooledIslands(JWorld world)
+    /// <summary>Makes sized islands for the world's pool until it holds <paramref name="count"/>.</summary>
+    public static void FillIslandPool(JWorld world, int count)
     {
         var pool = (Stack<Island>)IslandPoolField.GetValue(world)!;
         foreach (var island in pool) SizeIsland(island);
-        if (pool.Count >= SpareIslandsLow) return;
-        while (pool.Count < SpareIslands)
+        while (pool.Count < count)
         {
             var island = (Island)Activator.CreateInstance(typeof(Island), nonPublic: true)!;
             SizeIsland(island);

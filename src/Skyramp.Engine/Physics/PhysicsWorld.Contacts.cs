@@ -100,17 +100,10 @@ public sealed partial class PhysicsWorld
         return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
     }
 
-    /// <summary>
-    /// Contact pairs kept spare: a run that touches more pairs at once than any before takes them from here. The
-    /// pool is filled to <see cref="SparePairs"/> when it falls under <see cref="SparePairsLow"/>, so the pairs a run
-    /// leaves at rest (kept, not pooled) do not cost a few new ones at every restart.
-    /// </summary>
-    private const int SparePairs = 64, SparePairsLow = 16;
-
-    private void ReservePairs()
+    /// <summary>Makes spare contact pairs until the pool holds <paramref name="count"/>.</summary>
+    private void ReservePairs(int count)
     {
-        if (pairPool.Count >= SparePairsLow) return;
-        while (pairPool.Count < SparePairs) pairPool.Push(new ContactPair());
+        while (pairPool.Count < count) pairPool.Push(new ContactPair());
     }
 
     private static long PairKey(Collider a, Collider b) =>

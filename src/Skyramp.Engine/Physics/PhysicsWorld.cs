@@ -36,7 +36,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly GameHost? host;
     private bool anyDirty;
     private bool applying;
-    private bool bodiesChanged;
+    private bool bodiesRemoved, poolsFilled;
+
+    /// <summary>Spare islands and contact pairs made at the first load.</summary>
+    private const int SpareOnLoad = 128;
     private bool disposed;
     private int nextId;
     private float stepDt = Time.DefaultFixedDeltaTime;
@@ -290,14 +293,21 @@ public sealed partial class PhysicsWorld : IDisposable
                 shapeRebuilds.Clear();
                 if (wheelsDirty) SyncWheels();
             }
-            if (bodiesChanged)
+            if (!poolsFilled && bodies.Count > 0)
             {
-                // Bodies came or went (a map load, a restart, parts leaving the car): the pools are topped up here,
-                // where the frame makes bodies anyway, so the steps after it find what they need.
-                bodiesChanged = false;
-                JitterPresize.PooledIslands(world);
-                ReservePairs();
+                // The first bodies (the first map load): spare islands and contact pairs are made here, where the frame
+                // makes bodies anyway. Both go back to their pools when done with, so the pools never fall below
+                // this: a run touches this many more pairs at once than any before without making one.
+                poolsFilled = true;
+                JitterPresize.FillIslandPool(world, SpareOnLoad);
+                ReservePairs(SpareOnLoad);
             }
+            else if (bodiesRemoved)
+            {
+                // Bodies went (a restart, a map unloaded): islands a split made anew wait in the pool, small.
+                JitterPresize.SizePooledIslands(world);
+            }
+            bodiesRemoved = false;
         }
         finally
         {
@@ -337,7 +347,6 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.prevPos = rb.currPos = t.Position;
             rb.prevRot = rb.currRot = t.Rotation;
             rb.listOrder = ++listOrders;
-            bodiesChanged = true;
             bodies.Add(rb);
             // A map reset may move every body at once: the sync's list holds them all without growing then.
             movedBodies.EnsureCapacity(bodies.Count);
@@ -397,7 +406,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.colliders.Clear();
         rb.body.BeginCollide -= beginCollideHandler;
         world.Remove(rb.body);
-        bodiesChanged = true;
+        bodiesRemoved = true;
         rb.body = null;
         bodies.Remove(rb);
         shapeRebuilds.Remove(rb);
