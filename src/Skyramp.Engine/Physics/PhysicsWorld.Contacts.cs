@@ -100,6 +100,12 @@ public sealed partial class PhysicsWorld
         return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
     }
 
+    /// <summary>Makes spare contact pairs until the pool holds <paramref name="count"/>.</summary>
+    private void ReservePairs(int count)
+    {
+        while (pairPool.Count < count) pairPool.Push(new ContactPair());
+    }
+
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 

@@ -36,6 +36,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly GameHost? host;
     private bool anyDirty;
     private bool applying;
+    private bool bodiesRemoved, poolsFilled;
+
+    /// <summary>Spare islands and contact pairs made at the first load.</summary>
+    private const int SpareOnLoad = 128;
     private bool disposed;
     private int nextId;
     private float stepDt = Time.DefaultFixedDeltaTime;
@@ -48,6 +52,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = DefaultSubsteps,
         };
         world.BroadPhaseFilter = new LayerFilter(this);
+        JitterPresize.World(world);
         world.PreSubStep += OnPreSubStep;
         Array.Fill(layerCollisionMask, 0xFFFFFFFFu);
         beginCollideHandler = OnBeginCollide;
@@ -288,6 +293,21 @@ public sealed partial class PhysicsWorld : IDisposable
                 shapeRebuilds.Clear();
                 if (wheelsDirty) SyncWheels();
             }
+            if (!poolsFilled && bodies.Count > 0)
+            {
+                // The first bodies (the first map load): spare islands and contact pairs are made here, where the frame
+                // makes bodies anyway. Both go back to their pools when done with, so the pools never fall below
+                // this: a run touches this many more pairs at once than any before without making one.
+                poolsFilled = true;
+                JitterPresize.FillIslandPool(world, SpareOnLoad);
+                ReservePairs(SpareOnLoad);
+            }
+            else if (bodiesRemoved)
+            {
+                // Bodies went (a restart, a map unloaded): islands a split made anew wait in the pool, small.
+                JitterPresize.SizePooledIslands(world);
+            }
+            bodiesRemoved = false;
         }
         finally
         {
@@ -317,6 +337,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var t = rb.Transform;
             var jb = world.CreateRigidBody();
+            JitterPresize.Dynamic(jb);
             jb.Tag = rb;
             jb.Position = t.Position;
             jb.Orientation = t.Rotation;
@@ -385,6 +406,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.colliders.Clear();
         rb.body.BeginCollide -= beginCollideHandler;
         world.Remove(rb.body);
+        bodiesRemoved = true;
         rb.body = null;
         bodies.Remove(rb);
         shapeRebuilds.Remove(rb);
@@ -427,6 +449,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var t = c.Transform;
         var jb = world.CreateRigidBody();
+        JitterPresize.Static(jb);
         jb.Tag = c;
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;

@@ -16,8 +16,8 @@ namespace Skyramp.Tests.Performance;
 /// <see cref="EventFrameBudget"/>: the run moves to its next phase, the evaluation is asked for or opens, the
 /// save is written, the restart's last steps run in the ready screen's first half second (the flow's awaited
 /// steps and their parameters, the save's serialiser). The physics step may
-/// allocate up to <see cref="PhysicsStepBudget"/> in a frame (the solver's contact bookkeeping as new pairs
-/// touch). The restart's frames after the run, up to the next ready screen, keep to the frame budget (the main
+/// allocate up to <see cref="PhysicsStepBudget"/> in a frame and <see cref="PhysicsRunBudget"/> in the run (the
+/// solver's contact bookkeeping as new pairs touch). The restart's frames after the run, up to the next ready screen, keep to the frame budget (the main
 /// form's reopen once read the waiting car's picture anew, the car's load set was made anew), and so do the frames
 /// of the first restart, after the first run (the map reset moves every crate at once: the physics sync's lists
 /// once grew there by 16.5 KB), physics step included.
@@ -36,8 +36,11 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
     // A run event's frame: 1.8-4.0 KB alone, but the evaluation's save frame on map 10 reached 6.6 KB now and then
     // in a whole-suite run (the save's own 3 KB and as much again the profile does not attribute).
     private const int EventFrameBudget = 8 * 1024;
-    private const int PhysicsStepBudget = 8 * 1024;
+    // The physics step, with its bodies' contact sets, islands, arbiters and contact pairs made to size ahead: at
+    // most 0.2-0.3 KB a frame and 0.8-1.1 KB a run (0.5-1.3 KB and 3.2-7.2 KB when the step grew them itself).
+    private const int PhysicsStepBudget = 1024;
     private const int RunBudget = 32 * 1024;
+    private const int PhysicsRunBudget = 3 * 1024;
     private const string PhysicsSite = "physics step and callbacks";
 
     /// <summary>
@@ -89,7 +92,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
             long total = 0;
             bool partsLeftBefore = false;
             int readyFrames = 0, allocating = 0, stretch = 0;
-            long largest = 0, largestEvent = 0, largestPhysics = 0;
+            long largest = 0, largestEvent = 0, largestPhysics = 0, physicsTotal = 0;
             // Up to the restart's black mask, where the next map load (not a run frame) begins.
             while (true)
             {
@@ -121,6 +124,7 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 if (eventBudget) largestEvent = Math.Max(largestEvent, rest);
                 else largest = Math.Max(largest, rest);
                 largestPhysics = Math.Max(largestPhysics, physics);
+                physicsTotal += physics;
                 if (rest > budget) Fault($"frame {frames} ({now.Status}{(runEvent ? ", a run event" : "")}): {rest} B outside the physics step, over {budget} B{Sites(sites)}");
                 if (physics > (settled ? 0 : PhysicsStepBudget)) Fault($"frame {frames} ({now.Status}): the physics step allocated {physics} B");
             }
@@ -136,8 +140,9 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 if (bytes - physics > FrameBudget) Fault($"restart frame {loadingFrames}: {bytes - physics} B outside the physics step, over {FrameBudget} B{Sites(sites)}");
             }
             output.WriteLine($"map {map}, first restart: {firstRestartFrames} frames, the largest {largestFirstRestart} B");
-            output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; outside the physics step the largest frame {largest} B, the largest run event {largestEvent} B; the physics step at most {largestPhysics} B; the restart's {loadingFrames} frames at most {largestLoading} B");
+            output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; outside the physics step the largest frame {largest} B, the largest run event {largestEvent} B; the physics step at most {largestPhysics} B, {physicsTotal} B in all; the restart's {loadingFrames} frames at most {largestLoading} B");
             if (total > RunBudget) Fault($"the run allocated {total} B, over {RunBudget} B");
+            if (physicsTotal > PhysicsRunBudget) Fault($"the physics step allocated {physicsTotal} B in the run, over {PhysicsRunBudget} B");
             Assert.True(faulty == 0, $"the second run on map {map} allocated beyond its budgets ({faulty} faults):{faults}");
         }
         finally
