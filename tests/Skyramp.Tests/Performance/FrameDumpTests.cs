@@ -10,18 +10,7 @@ public class FrameDumpTests
     {
         var path = Path.Combine(Path.GetTempPath(), "skyramp-tests", Guid.NewGuid().ToString("N") + ".tsv");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var console = Console.Out;
-        Console.SetOut(new StringWriter());
-        try
-        {
-            using var t = new TestHost();
-            var timer = FrameTimer.Attach(30, path);
-            t.Step(timer.WarmUp + 35);
-        }
-        finally
-        {
-            Console.SetOut(console);
-        }
+        TimeFrames(30, path);
         var lines = File.ReadAllLines(path);
         File.Delete(path);
         Assert.Equal(31, lines.Length);
@@ -45,6 +34,14 @@ public class FrameDumpTests
     public void Dump_ToAFolderThatDoesNotExist_SaysSoAndMarksTheRunFailed()
     {
         var path = Path.Combine(Path.GetTempPath(), "skyramp-tests", Guid.NewGuid().ToString("N"), "missing", "frames.tsv");
+        var errors = TimeFrames(5, path);
+        Assert.Contains($"--bench-dump: cannot write {path}", errors.ToString());
+        Assert.True(FrameTimer.DumpFailed);
+    }
+
+    /// <summary>Times <paramref name="frames"/> frames of a headless host into a dump at <paramref name="path"/>; returns what went to standard error.</summary>
+    private static string TimeFrames(int frames, string path)
+    {
         var (stdout, stderr) = (Console.Out, Console.Error);
         var errors = new StringWriter();
         Console.SetOut(new StringWriter());
@@ -52,15 +49,14 @@ public class FrameDumpTests
         try
         {
             using var t = new TestHost();
-            var timer = FrameTimer.Attach(5, path);
-            t.Step(timer.WarmUp + 8);
+            var timer = FrameTimer.Attach(frames, path);
+            t.Step(timer.WarmUp + frames + 5);
         }
         finally
         {
             Console.SetOut(stdout);
             Console.SetError(stderr);
         }
-        Assert.Contains($"--bench-dump: cannot write {path}", errors.ToString());
-        Assert.True(FrameTimer.DumpFailed);
+        return errors.ToString();
     }
 }
