@@ -196,6 +196,7 @@ using (host)
     if (options.Extra.TryGetValue("form", out var formName)) FormPreviewMode.Start(formName);
     int code = host.Run();
     if (career is { Failed: true }) code = 1;
+    if (Skyramp.Demo.FrameTimer.DumpFailed) code = 1;
     if (DevStart.Error != null)
     {
         Console.Error.WriteLine($"skyramp: {DevStart.Error}");

@@ -24,8 +24,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
     private Shader depthShader, depthInstShader, blurShader;
     private Raylib_cs.Material depthMat, depthInstMat;
 
-    /// <summary>The shaders meshes are drawn with, by <see cref="VariantIndex"/>: lit or unlit, instanced or not, textured or not.</summary>
-    private readonly MeshShader[] variants = new MeshShader[8];
+    /// <summary>The shaders meshes are drawn with, by <see cref="VariantIndex"/>: lit or unlit, instanced or not,
+    /// textured or not, and (lit) faceted or smooth; the unlit faceted slots stay empty.</summary>
+    private readonly MeshShader[] variants = new MeshShader[16];
     private int blurDirLoc, blurWidthLoc;
     private RenderTexture2D shadowMap;
     private int shadowRes;
@@ -52,7 +53,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     private struct ShaderLocs
     {
-        public int BaseColor, MainTexST, LightVP, LightDir, LightColor, Sky, Ground, FogColor, FogDensity, ViewPos, Flat, UseShadow, ShadowStrength, ShadowNormalOffset;
+        public int BaseColor, MainTexST, LightVP, LightDir, LightColor, Sky, Ground, FogColor, FogDensity, ViewPos, UseShadow, ShadowStrength, ShadowNormalOffset;
     }
 
     private struct MeshShader
@@ -62,7 +63,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         public ShaderLocs Locs;
     }
 
-    private static int VariantIndex(bool lit, bool instanced, bool textured) => (lit ? 4 : 0) + (instanced ? 2 : 0) + (textured ? 1 : 0);
+    private static int VariantIndex(bool lit, bool instanced, bool textured, bool flat) =>
+        (lit ? 8 : 0) + (instanced ? 4 : 0) + (textured ? 2 : 0) + (lit && flat ? 1 : 0);
 
     private struct DrawItem
     {
@@ -145,9 +147,10 @@ internal sealed unsafe class FrameRenderer : IDisposable
         shadowMap = LoadShadowMap(shadowRes);
         for (int v = 0; v < variants.Length; v++)
         {
-            bool lit = (v & 4) != 0, instanced = (v & 2) != 0, textured = (v & 1) != 0;
-            var fs = ShaderSources.WithTexture(lit ? ShaderSources.LitFs : ShaderSources.UnlitFs, textured);
-            var name = (lit ? "lit" : "unlit") + (instanced ? " instanced" : "") + (textured ? " textured" : "");
+            bool lit = (v & 8) != 0, instanced = (v & 4) != 0, textured = (v & 2) != 0, flat = (v & 1) != 0;
+            if (!lit && flat) continue;
+            var fs = ShaderSources.WithDefines(lit ? ShaderSources.LitFs : ShaderSources.UnlitFs, textured, flat);
+            var name = (lit ? "lit" : "unlit") + (instanced ? " instanced" : "") + (textured ? " textured" : "") + (flat ? " faceted" : "");
             var shader = LoadShader(instanced ? ShaderSources.LitInstancedVs : ShaderSources.LitVs, fs, name, instanced);
             // The shadow map sits in material map slot 1 so each draw binds it with the colour texture.
             if (lit) shader.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(shader, "shadowMap");
@@ -187,7 +190,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
         FogColor = RL.GetShaderLocation(s, "fogColor"),
         FogDensity = RL.GetShaderLocation(s, "fogDensity"),
         ViewPos = RL.GetShaderLocation(s, "viewPos"),
-        Flat = RL.GetShaderLocation(s, "flatShading"),
         UseShadow = RL.GetShaderLocation(s, "useShadow"),
         ShadowStrength = RL.GetShaderLocation(s, "shadowStrength"),
         ShadowNormalOffset = RL.GetShaderLocation(s, "shadowNormalOffset"),
@@ -650,7 +652,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         // Three shadow-map texels in world units: the lookup's offset along the surface normal.
         float normalOffset = 3f * (2f * MathF.Max(RenderSettings.ShadowDistance, 2f) / Math.Max(shadowRes, 1));
         for (int v = 0; v < variants.Length; v++)
-            if ((v & 4) != 0) SetFrame(variants[v].Shader, variants[v].Locs);
+            if ((v & 8) != 0) SetFrame(variants[v].Shader, variants[v].Locs);
 
         void SetFrame(Shader s, in ShaderLocs l)
         {
@@ -727,7 +729,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var mat = item.Material;
         bool lit = mat.Shader != ShaderNames.Unlit;
         // Most materials have no picture: their shader skips the (white) texture lookup.
-        ref readonly var variant = ref variants[VariantIndex(lit, instanced, item.Texture.Id != whiteTex.Id)];
+        ref readonly var variant = ref variants[VariantIndex(lit, instanced, item.Texture.Id != whiteTex.Id, item.Flat)];
         rm = variant.Material;
         var s = variant.Shader;
         ref readonly var l = ref variant.Locs;
@@ -737,7 +739,6 @@ internal sealed unsafe class FrameRenderer : IDisposable
         if (!mat.Transparent) c.A = 1f;
         RL.SetShaderValue(s, l.BaseColor, c.ToVector4(), ShaderUniformDataType.Vec4);
         RL.SetShaderValue(s, l.MainTexST, item.ST, ShaderUniformDataType.Vec4);
-        if (lit) RL.SetShaderValue(s, l.Flat, mat.FlatShading ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     private void DrawEffects(Camera cam)
@@ -831,7 +832,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         // The materials share the shaders: give them the default one before unloading, then unload each shader once.
         var def = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        foreach (var m in variants.Select(v => v.Material).Append(depthMat).Append(depthInstMat))
+        foreach (var m in variants.Where(v => v.Shader.Id != 0).Select(v => v.Material).Append(depthMat).Append(depthInstMat))
         {
             var mm = m;
             mm.Shader = def;
@@ -839,7 +840,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             mm.Maps[(int)MaterialMapIndex.Diffuse].Texture = default;
             RL.UnloadMaterial(mm);
         }
-        foreach (var s in variants.Select(v => v.Shader).Append(depthShader).Append(depthInstShader).Append(blurShader))
+        foreach (var s in variants.Where(v => v.Shader.Id != 0).Select(v => v.Shader).Append(depthShader).Append(depthInstShader).Append(blurShader))
             if (s.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(s);
         initialised = false;
     }

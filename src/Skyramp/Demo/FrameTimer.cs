@@ -18,6 +18,9 @@ public sealed class FrameTimer : MonoBehaviour
     /// <summary>When set, every timed frame is also written to this file, one line each (see <see cref="WriteDump"/>).</summary>
     public string? DumpPath;
 
+    /// <summary>True once the frame dump could not be written (the process then ends with code 1).</summary>
+    public static bool DumpFailed { get; private set; }
+
     private readonly Stopwatch clock = new();
     private double[] samples = Array.Empty<double>();
     private float[] gameTimes = Array.Empty<float>();
@@ -137,6 +140,7 @@ public sealed class FrameTimer : MonoBehaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"skyramp: --bench-dump: cannot write {DumpPath}: {e.Message}");
+            DumpFailed = true;
         }
     }
 

@@ -5,13 +5,15 @@ internal static class ShaderSources
 {
     /// <summary>
     /// A fragment shader of <see cref="LitFs"/> or <see cref="UnlitFs"/> with or without the colour texture's
-    /// lookup (<c>TEXTURED</c> defined after the version line): an untextured material skips a fetch a pixel.
+    /// lookup (<c>TEXTURED</c>) and, lit, with the faceted or the smooth normal (<c>FLAT</c>), defined after
+    /// the version line: a software renderer runs every instruction for every pixel, so each variant does
+    /// only its own work.
     /// </summary>
-    public static string WithTexture(string fragment, bool textured)
+    public static string WithDefines(string fragment, bool textured, bool flat)
     {
-        if (!textured) return fragment;
+        var defines = (textured ? "#define TEXTURED\n" : "") + (flat ? "#define FLAT\n" : "");
         int line = fragment.IndexOf('\n');
-        return fragment[..(line + 1)] + "#define TEXTURED\n" + fragment[(line + 1)..];
+        return fragment[..(line + 1)] + defines + fragment[(line + 1)..];
     }
 
     private const string LitVaryings = """
@@ -97,7 +99,6 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
-        uniform int flatShading;
         uniform int useShadow;
         uniform float shadowStrength;
         out vec4 finalColor;
@@ -108,14 +109,13 @@ internal static class ShaderSources
         float shadowAt(float ndl)
         {
             vec3 p = fragLight.xyz * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0015 * (1.0 - ndl), 0.0003);
             // One comparing lookup: the sampler compares the four nearest texels and blends them (a soft edge
             // a texel wide for the price of one fetch).
             float s = texture(shadowMap, vec3(p.xy, p.z - bias));
-            // Fade out at the edge of the shadowed square.
+            // Fade out at the edge of the shadowed square (none outside it, nor beyond its far end).
             vec2 e = min(p.xy, 1.0 - p.xy);
-            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            float edge = p.z >= 1.0 ? 0.0 : clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
             return mix(1.0, s, edge);
         }
 
@@ -126,16 +126,20 @@ internal static class ShaderSources
         #else
             vec4 base = fragColor * baseColor;
         #endif
+        #ifdef FLAT
             // Screen derivatives give the faceted normal; the world is left-handed, hence dy x dx.
-            vec3 face = normalize(cross(dFdy(fragPosition), dFdx(fragPosition)));
-            vec3 n = flatShading == 1 ? face : normalize(fragNormal);
+            vec3 n = normalize(cross(dFdy(fragPosition), dFdx(fragPosition)));
+        #else
+            vec3 n = normalize(fragNormal);
+        #endif
             float ndl = max(dot(n, -lightDir), 0.0);
             // Faces turned from the sun get no direct light, so they need no shadow lookups.
             float sh = useShadow == 1 && ndl > 0.0 ? shadowAt(ndl) : 1.0;
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             vec3 col = base.rgb * (hemi + lightColor * ndl * mix(1.0 - shadowStrength, 1.0, sh));
-            float d = length(viewPos - fragPosition) * fogDensity;
-            col = mix(col, fogColor, clamp(1.0 - exp(-d * d), 0.0, 1.0));
+            vec3 toView = viewPos - fragPosition;
+            float dd = dot(toView, toView) * fogDensity * fogDensity; // (distance x density) squared
+            col = mix(col, fogColor, clamp(1.0 - exp(-dd), 0.0, 1.0));
             finalColor = vec4(col, base.a);
         }
         """;
