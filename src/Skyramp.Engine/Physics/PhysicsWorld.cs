@@ -787,8 +787,11 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncTransforms();
         PreStep(dt);
         if (profile) { AllocationProfile.Record("physics: sync and pre-step", since); since = AllocationProfile.Now; }
+        TraceDetail("pre");
         world.Step(dt, false);
         StepCount++;
+        TraceStep();
+        TraceDetail("post");
         if (profile) { AllocationProfile.Record("physics: Jitter2 step", since); since = AllocationProfile.Now; }
         PostStep(dt);
         ProcessContacts();
@@ -999,5 +1002,6 @@ public sealed partial class PhysicsWorld : IDisposable
             host.World.HierarchyChanged -= OnHierarchyChanged;
         }
         world.Dispose();
+        CloseTrace();
     }
 }
