@@ -2,6 +2,10 @@ using Skyramp;
 using Skyramp.Engine;
 using Skyramp.Game;
 
+// Before anything hashes: runs repeat between processes only with the one hash seed.
+if (ProcessHashSeed.Apply() is { } hashSeedFault)
+    Console.Error.WriteLine($"skyramp: runs will not repeat in another process: {hashSeedFault}");
+
 LaunchOptions options;
 try
 {

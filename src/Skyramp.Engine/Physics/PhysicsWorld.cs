@@ -813,8 +813,11 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncTransforms();
         PreStep(dt);
         if (profile) { AllocationProfile.Record("physics: sync and pre-step", since); since = AllocationProfile.Now; }
+        TraceDetail("pre");
         world.Step(dt, false);
         StepCount++;
+        TraceStep();
+        TraceDetail("post");
         if (profile) { AllocationProfile.Record("physics: Jitter2 step", since); since = AllocationProfile.Now; }
         PostStep(dt);
         ProcessContacts();
@@ -1025,5 +1028,6 @@ public sealed partial class PhysicsWorld : IDisposable
             host.World.HierarchyChanged -= OnHierarchyChanged;
         }
         world.Dispose();
+        CloseTrace();
     }
 }
