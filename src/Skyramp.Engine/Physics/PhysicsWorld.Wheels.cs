@@ -190,6 +190,7 @@ public sealed partial class PhysicsWorld
         var g = w.groundBody?.body;
         if (g == null || g.MotionType != MotionType.Dynamic) return;
         ApplyAt(g, -impulse, point);
+        w.groundBody!.world?.Touch(w.groundBody);
     }
 
     private void VehicleSubstep(Rigidbody rb, JRigidBody jb, float dt)

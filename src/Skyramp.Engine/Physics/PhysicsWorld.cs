@@ -337,6 +337,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void ApplyBodySettings(Rigidbody rb)
     {
         var jb = rb.body!;
+        Touch(rb);
         var mt = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (jb.MotionType != mt)
         {
@@ -609,6 +610,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.body == null || rb.shapesDirty) return; // done once the body is built
         rb.pendingSleep = false;
         if (rb.body.MotionType != MotionType.Dynamic) return;
+        Touch(rb);
         world.ForceSleepIsland(rb.body.Island);
     }
 
@@ -625,6 +627,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.prevPos = rb.currPos = t.Position;
         rb.prevRot = rb.currRot = q;
         rb.body.SetActivationState(true);
+        Touch(rb);
     }
 
     // ---- transforms ----
@@ -799,6 +802,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void PreStep(float dt)
     {
+        var bodies = GatherPreStepBodies();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -899,6 +903,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void WriteBack(float dt)
     {
         movingBodies.Clear();
+        var bodies = GatherWriteBackBodies();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
