@@ -370,6 +370,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void DestroyBody(Rigidbody rb)
     {
         if (rb.body == null) return;
+        contactsEpoch++;
         for (int i = 0; i < rb.colliders.Count; i++)
         {
             var c = rb.colliders[i];
@@ -456,6 +457,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Unbuild(Collider c)
     {
+        contactsEpoch++;
         if (c.isTriggerBuilt) triggerColliders.Remove(c);
         c.isTriggerBuilt = false;
         if (c.staticBody != null)
