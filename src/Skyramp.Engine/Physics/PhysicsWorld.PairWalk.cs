@@ -19,15 +19,18 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of pairs kept between steps (touching or overlapping, at rest or not).</summary>
     internal int PairCount => pairList.Count;
 
-    private static void LinkPair(Collider c, ContactPair p)
+    /// <summary>Emptied pair lists of colliders, for the next collider that touches something.</summary>
+    private readonly Stack<List<ContactPair>> pairListPool = new();
+
+    private void LinkPair(Collider c, ContactPair p)
     {
-        c.contactPairs ??= new List<ContactPair>();
+        c.contactPairs ??= pairListPool.Count > 0 ? pairListPool.Pop() : new List<ContactPair>();
         if (p.A == c) p.IndexInA = c.contactPairs.Count;
         else p.IndexInB = c.contactPairs.Count;
         c.contactPairs.Add(p);
     }
 
-    private static void UnlinkPair(Collider c, ContactPair p)
+    private void UnlinkPair(Collider c, ContactPair p)
     {
         var list = c.contactPairs!;
         int i = p.A == c ? p.IndexInA : p.IndexInB;
@@ -36,6 +39,9 @@ public sealed partial class PhysicsWorld
         if (last.A == c) last.IndexInA = i;
         else last.IndexInB = i;
         list.RemoveAt(list.Count - 1);
+        if (list.Count > 0) return;
+        c.contactPairs = null;
+        pairListPool.Push(list);
     }
 
     private void AddPairCandidate(ContactPair p, int step)
