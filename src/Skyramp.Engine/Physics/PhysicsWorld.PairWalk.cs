@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of pairs kept between steps (touching or overlapping, at rest or not).</summary>
     internal int PairCount => pairList.Count;
 
-    /// <summary>Emptied pair lists of colliders, for the next collider that touches something.</summary>
+    /// <summary>Emptied pair lists of unbuilt colliders, for the next collider that touches something.</summary>
     private readonly Stack<List<ContactPair>> pairListPool = new();
 
     private void LinkPair(Collider c, ContactPair p)
@@ -39,7 +39,9 @@ public sealed partial class PhysicsWorld
         if (last.A == c) last.IndexInA = i;
         else last.IndexInB = i;
         list.RemoveAt(list.Count - 1);
-        if (list.Count > 0) return;
+        // A collider keeps its list while it is built (it will touch again, and the list has its size); an
+        // unbuilt one gives it to the next collider that touches something.
+        if (list.Count > 0 || c.built) return;
         c.contactPairs = null;
         pairListPool.Push(list);
     }
