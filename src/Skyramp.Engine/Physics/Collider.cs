@@ -22,6 +22,8 @@ public abstract class Collider : Component, IListOrdered
     internal JRigidBody? staticBody;
     internal Rigidbody? attached;
     internal bool built;
+    /// <summary>The world's contact and trigger pairs this collider is in (made on its first pair).</summary>
+    internal List<PhysicsWorld.ContactPair>? contactPairs;
     internal bool dirty;
     internal bool isTriggerBuilt;
     internal int layer;

@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Two colliders that touch (or overlap, for triggers); A has the smaller id.</summary>
-    private sealed class ContactPair
+    internal sealed class ContactPair
     {
         public long Key;
         public Collider A = null!, B = null!;
@@ -34,6 +34,12 @@ public sealed partial class PhysicsWorld
         public int SeenStep;
         public int Head = -1, Tail = -1, Count;
         public Vector3 ImpulseOnB;
+
+        /// <summary>Its place in the pair list, and in the pair lists of A and B.</summary>
+        public int ListIndex, IndexInA, IndexInB;
+
+        /// <summary>The step the event walk last visited it, and the step it was last made a candidate of it.</summary>
+        public int WalkedStep = -1, CandidateStep = -1;
 
         /// <summary>
         /// <see cref="contactsEpoch"/> when the pair, at rest, was last seen to keep its arbiter in the solver;
@@ -128,8 +134,12 @@ public sealed partial class PhysicsWorld
         pair.ClearContacts();
         pair.ForA.Reset(a, b, pair.BodyB, true);
         pair.ForB.Reset(b, a, pair.BodyA, false);
+        pair.WalkedStep = pair.CandidateStep = -1;
         pairs.Add(key, pair);
+        pair.ListIndex = pairList.Count;
         pairList.Add(pair);
+        LinkPair(a, pair);
+        LinkPair(b, pair);
         return pair;
     }
 
@@ -183,6 +193,7 @@ public sealed partial class PhysicsWorld
                     pair.BodyB = pair.B.attached ?? pair.BodyB;
                     pair.VelocitySet = false;
                 }
+                AddPairCandidate(pair, step);
                 pair.Awake |= b1.IsActive || b2.IsActive;
                 pair.ShapeKey1 = cd.Key.Key1;
                 pair.ShapeKey2 = cd.Key.Key2;
@@ -194,41 +205,7 @@ public sealed partial class PhysicsWorld
         ProcessTriggers(step);
 
         // Differences against the last step become events.
-        for (int i = 0; i < pairList.Count; i++)
-        {
-            var p = pairList[i];
-            if (p.SeenStep != step && Resting(p))
-            {
-                // Nothing of it moved: the same contacts, and no stay (as for any pair at rest).
-                p.SeenStep = step;
-                p.Awake = false;
-                continue;
-            }
-            if (p.SeenStep != step)
-            {
-                p.ClearContacts();
-                events.Add(new PendingEvent(p.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit, p));
-                pairs.Remove(p.Key);
-                pairList[i] = pairList[^1];
-                pairList.RemoveAt(pairList.Count - 1);
-                releasedPairs.Add(p);
-                i--;
-            }
-            if (!p.Trigger)
-            {
-                p.ForA.SetContacts(this, p.Head, p.Count, p.ImpulseOnB);
-                p.ForB.SetContacts(this, p.Head, p.Count, p.ImpulseOnB);
-            }
-            if (p.IsNew)
-            {
-                p.IsNew = false;
-                events.Add(new PendingEvent(p.Trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, p));
-            }
-            else if (!p.Trigger && p.Awake)
-            {
-                events.Add(new PendingEvent(EventKind.CollisionStay, p));
-            }
-        }
+        WalkPairs(step);
     }
 
     /// <summary>A built collider's body moves after this step (a body's own stamp, taken by the write-back).</summary>
@@ -401,6 +378,7 @@ public sealed partial class PhysicsWorld
         var pair = existing ?? GetPair(trig, other, true);
         pair.Trigger = true;
         pair.SeenStep = step;
+        AddPairCandidate(pair, step);
         pair.BodyA = pair.A.attached ?? pair.BodyA;
         pair.BodyB = pair.B.attached ?? pair.BodyB;
     }

@@ -22,9 +22,14 @@ public sealed partial class PhysicsWorld
     private readonly List<WheelCollider> allWheels = new();
     private bool wheelsDirty;
 
+    /// <summary>The bodies with wheels, in body-list order: the substep's walk (refreshed when a wheel joins or leaves a body).</summary>
+    private readonly List<Rigidbody> wheeledBodies = new();
+    private bool wheeledBodiesDirty = true;
+
     internal void Unregister(WheelCollider w)
     {
         allWheels.Remove(w);
+        wheeledBodiesDirty = true;
         if (w.attached != null)
         {
             w.attached.wheels.Remove(w);
@@ -37,6 +42,7 @@ public sealed partial class PhysicsWorld
     private void SyncWheels()
     {
         wheelsDirty = false;
+        wheeledBodiesDirty = true;
         for (int i = 0; i < allWheels.Count; i++)
         {
             var w = allWheels[i];
@@ -69,6 +75,7 @@ public sealed partial class PhysicsWorld
 
     private void DetachWheels(Rigidbody rb)
     {
+        wheeledBodiesDirty = true;
         for (int i = 0; i < rb.wheels.Count; i++)
         {
             var w = rb.wheels[i];
@@ -152,10 +159,16 @@ public sealed partial class PhysicsWorld
     private void PreSubStepWheels(TimeStep ts)
     {
         float dt = ts.SubstepDt;
-        for (int i = 0; i < bodies.Count; i++)
+        if (wheeledBodiesDirty)
         {
-            var rb = bodies[i];
-            if (rb.wheels.Count == 0) continue;
+            wheeledBodiesDirty = false;
+            wheeledBodies.Clear();
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].wheels.Count > 0) wheeledBodies.Add(bodies[i]);
+        }
+        for (int i = 0; i < wheeledBodies.Count; i++)
+        {
+            var rb = wheeledBodies[i];
             var jb = rb.body!;
             if (rb.IsKinematic || !jb.IsActive) continue;
             if (rb.wheelMassDirty) SplitSprungMass(rb);
@@ -190,6 +203,7 @@ public sealed partial class PhysicsWorld
         var g = w.groundBody?.body;
         if (g == null || g.MotionType != MotionType.Dynamic) return;
         ApplyAt(g, -impulse, point);
+        w.groundBody!.world?.Touch(w.groundBody);
     }
 
     private void VehicleSubstep(Rigidbody rb, JRigidBody jb, float dt)

@@ -360,6 +360,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void ApplyBodySettings(Rigidbody rb)
     {
         var jb = rb.body!;
+        Touch(rb);
         var mt = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (jb.MotionType != mt)
         {
@@ -392,6 +393,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void DestroyBody(Rigidbody rb)
     {
         if (rb.body == null) return;
+        contactsEpoch++;
         for (int i = 0; i < rb.colliders.Count; i++)
         {
             var c = rb.colliders[i];
@@ -481,6 +483,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Unbuild(Collider c)
     {
+        contactsEpoch++;
         if (c.isTriggerBuilt) triggerColliders.Remove(c);
         c.isTriggerBuilt = false;
         if (c.staticBody != null)
@@ -635,6 +638,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.body == null || rb.shapesDirty) return; // done once the body is built
         rb.pendingSleep = false;
         if (rb.body.MotionType != MotionType.Dynamic) return;
+        Touch(rb);
         world.ForceSleepIsland(rb.body.Island);
     }
 
@@ -651,6 +655,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.prevPos = rb.currPos = t.Position;
         rb.prevRot = rb.currRot = q;
         rb.body.SetActivationState(true);
+        Touch(rb);
     }
 
     // ---- transforms ----
@@ -828,6 +833,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void PreStep(float dt)
     {
+        var bodies = GatherPreStepBodies();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -928,6 +934,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void WriteBack(float dt)
     {
         movingBodies.Clear();
+        var bodies = GatherWriteBackBodies();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];

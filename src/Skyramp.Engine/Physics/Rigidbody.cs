@@ -54,6 +54,9 @@ public sealed class Rigidbody : Component, IListOrdered
     internal Vector3 preStepVelocity, preStepPosition;
     internal Vector3 preStepVelocityForContacts, preStepAngularForContacts;
     internal bool pendingSleep;
+    /// <summary>Changed outside the solver since the last step (see <see cref="PhysicsWorld.Touch"/>).</summary>
+    internal bool touched;
+    internal int visitStamp;
 
     public float Mass
     {
@@ -131,6 +134,7 @@ public sealed class Rigidbody : Component, IListOrdered
             if (body != null && !isKinematic)
             {
                 body.Velocity = Filter(value, RigidbodyConstraints.FreezePositionX);
+                world?.Touch(this);
                 if (value != Vector3.Zero) body.SetActivationState(true);
             }
             else pendingVelocity = value;
@@ -146,6 +150,7 @@ public sealed class Rigidbody : Component, IListOrdered
             if (body != null && !isKinematic)
             {
                 body.AngularVelocity = Filter(value, RigidbodyConstraints.FreezeRotationX);
+                world?.Touch(this);
                 if (value != Vector3.Zero) body.SetActivationState(true);
             }
             else pendingAngularVelocity = value;
@@ -193,6 +198,7 @@ public sealed class Rigidbody : Component, IListOrdered
             case ForceMode.VelocityChange: velocityChange += f; break;
         }
         hasPendingForces = true;
+        world?.Touch(this);
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -229,6 +235,7 @@ public sealed class Rigidbody : Component, IListOrdered
             case ForceMode.VelocityChange: angularVelocityChange += t; break;
         }
         hasPendingForces = true;
+        world?.Touch(this);
     }
 
     public void AddRelativeTorque(Vector3 t, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(t, Rotation), mode);
@@ -247,12 +254,14 @@ public sealed class Rigidbody : Component, IListOrdered
     {
         moveTarget = position;
         hasMoveTarget = true;
+        world?.Touch(this);
     }
 
     public void MoveRotation(Quaternion rotation)
     {
         rotateTarget = Quaternion.Normalize(rotation);
         hasRotateTarget = true;
+        world?.Touch(this);
     }
 
     /// <summary>Puts the body to sleep now (it stops until something touches it or it is woken).</summary>
@@ -266,6 +275,7 @@ public sealed class Rigidbody : Component, IListOrdered
     {
         pendingSleep = false;
         body?.SetActivationState(true);
+        world?.Touch(this);
     }
 
     // ---- plumbing ----
