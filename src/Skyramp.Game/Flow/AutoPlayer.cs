@@ -35,11 +35,19 @@ public sealed class AutoPlayer : MonoBehaviour
     /// </summary>
     public bool holdThroughFlight;
 
+    /// <summary>
+    /// With <see cref="holdThroughFlight"/>: game seconds after the launch the finger stays down at most (a
+    /// person who flew past the end area lets go sooner on the next try). Infinity: until the tank is empty or
+    /// the car lands.
+    /// </summary>
+    public float flightHoldLimitSeconds = float.PositiveInfinity;
+
     private readonly ScriptedInput finger = new();
     private bool holding;
     private float collectTimer;
     private float stalledTimer;
     private bool airborne, landed;
+    private float flightSeconds;
     private readonly EventHandler<GameEventArgs> onCarCollision;
 
     public AutoPlayer() => onCarCollision = OnCarCollision;
@@ -52,6 +60,9 @@ public sealed class AutoPlayer : MonoBehaviour
 
     /// <summary>True once the car of this run touched down after it was clear of the ground (tracked while the finger holds through the flight).</summary>
     public bool LandedInFlight => landed;
+
+    /// <summary>Game seconds after the launch the finger stayed down in this run's (or the last run's) flight.</summary>
+    public float LastFlightHoldSeconds { get; private set; }
 
     /// <summary>True while the finger is down.</summary>
     public bool Holding => holding;
@@ -99,6 +110,7 @@ public sealed class AutoPlayer : MonoBehaviour
                 finger.PressKey(Key.Space);
                 holding = true;
                 airborne = landed = false;
+                flightSeconds = LastFlightHoldSeconds = 0;
             }
         }
         else if (status != GameStatus.Ready && status != GameStatus.CarEngineStarted && !KeepsHoldingInFlight(status))
@@ -127,7 +139,10 @@ public sealed class AutoPlayer : MonoBehaviour
         bool grounded = AnyGrounded(car.FrontWheelColliders) || AnyGrounded(car.RearWheelColliders);
         if (!airborne) airborne = !grounded;
         else if (grounded) landed = true;
-        return !landed;
+        flightSeconds += Time.DeltaTime;
+        if (landed || flightSeconds > flightHoldLimitSeconds) return false;
+        LastFlightHoldSeconds = flightSeconds;
+        return true;
     }
 
     private static bool AnyGrounded(WheelCollider[] wheels)

@@ -314,11 +314,41 @@ public sealed class CareerPlayer : MonoBehaviour
         }
     }
 
+    /// <summary>Share of the last flight's hold kept after a run that flew past the end area.</summary>
+    public const float OvershootHoldShare = 0.7f;
+
+    /// <summary>Factor on the hold limit after a run that fell short of the end area while the limit was set.</summary>
+    public const float ShortfallHoldGrowth = 1.2f;
+
+    private int holdAdaptedMap;
+
+    /// <summary>
+    /// A person whose car flew past the end area (and so did not come to rest on it) lets go of the finger
+    /// sooner in the next flight on that map, and holds a little longer again after falling short; a new map
+    /// starts with the finger held through the whole flight. Without it a well upgraded career overshoots a
+    /// map's end on every run and never unlocks the next map.
+    /// </summary>
+    private void AdaptFlightHold(RunResult run)
+    {
+        if (auto == null) return;
+        if (run.Map != holdAdaptedMap)
+        {
+            holdAdaptedMap = run.Map;
+            auto.flightHoldLimitSeconds = float.PositiveInfinity;
+        }
+        if (run.ReachEnd || !LevelTable.valueDic.TryGetValue(run.Map, out var row)) return;
+        if (run.JumpDistance > row.MapLength)
+            auto.flightHoldLimitSeconds = MathF.Min(auto.flightHoldLimitSeconds, auto.LastFlightHoldSeconds) * OvershootHoldShare;
+        else if (!float.IsPositiveInfinity(auto.flightHoldLimitSeconds))
+            auto.flightHoldLimitSeconds *= ShortfallHoldGrowth;
+    }
+
     private void OnRunCollected(RunResult run)
     {
         var data = GameDataSystem.Get();
         if (data == null || book.Runs >= TargetRuns) return;
         var entry = book.Collected(run, data, Time.TimeAsDouble);
+        AdaptFlightHold(run);
         LineWritten?.Invoke(RunReport.Line(run, w => entry.Write(w)));
         if (book.Runs < TargetRuns) return;
         LineWritten?.Invoke(RunReport.JsonLine(SummaryPrefix, w => book.WriteSummary(w, Policy, Seed)));
