@@ -1,6 +1,7 @@
 using System.Reflection;
 using JWorld = Jitter2.World;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Skyramp.Engine;
@@ -35,6 +36,13 @@ internal static class JitterPresize
     /// </summary>
     public const int SplitSearchBodies = 64;
 
+    /// <summary>
+    /// Shapes the continuous collision sweep handles in a pass without making its per-shape queries (the car's and
+    /// its parts' shapes), and hits each query holds without growing.
+    /// </summary>
+    public const int SweptShapes = 32;
+    public const int SweepHitsPerShape = 4;
+
     private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
     private const BindingFlags StaticFields = BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
     private static readonly FieldInfo ContactsField = Find(typeof(RigidBody), "InternalContacts");
@@ -44,6 +52,15 @@ internal static class JitterPresize
     private static readonly FieldInfo ArbiterPoolField = Find(typeof(JWorld), "arbiterPool");
     private static readonly FieldInfo ArbitersField = Find(typeof(JWorld), "arbiters");
     private static readonly FieldInfo ArbiterShardsField = Find(ArbitersField.FieldType, "dictionaries");
+
+    private static readonly FieldInfo CcdShapesField = Find(typeof(JWorld), "ccdShapes");
+    private static readonly FieldInfo CcdQueriesField = Find(typeof(JWorld), "ccdQueries");
+    private static readonly FieldInfo CcdContactsField = Find(typeof(JWorld), "ccdContacts");
+    private static readonly FieldInfo CcdPairsField = Find(typeof(JWorld), "ccdPairs");
+    private static readonly FieldInfo CcdBodiesField = Find(typeof(JWorld), "ccdBodies");
+    private static readonly FieldInfo CcdBodySetField = Find(typeof(JWorld), "ccdBodySet");
+    private static readonly Type CcdQueryType = CcdQueriesField.FieldType.GetGenericArguments()[0];
+    private static readonly FieldInfo CcdHitsField = Find(CcdQueryType, "Hits");
 
     private static readonly Type IslandHelperType = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper")
         ?? throw new InvalidOperationException($"Jitter2 has no IslandHelper: the physics wrapper sizes its split searches; update {nameof(JitterPresize)} for this Jitter2 version");
@@ -59,6 +76,33 @@ internal static class JitterPresize
             shard.EnsureCapacity(ArbitersPerShard);
         ((Stack<Arbiter>)ArbiterPoolField.GetValue(world)!).EnsureCapacity(PooledArbiters);
         SplitSearches();
+        ContinuousSweep(world);
+    }
+
+    /// <summary>
+    /// Sizes the continuous collision sweep's lists and makes its per-shape queries ahead: the first sweep of a world
+    /// (map 1's second run, the car's parts flying) once made them in the step, 1 KB. The sweep hands queries out by
+    /// index and clears them after each pass, so spare ones change nothing.
+    /// </summary>
+    private static void ContinuousSweep(JWorld world)
+    {
+        var shapes = (List<RigidBodyShape>)CcdShapesField.GetValue(world)!;
+        if (shapes.Capacity < SweptShapes) shapes.Capacity = SweptShapes;
+        var contacts = (List<Arbiter>)CcdContactsField.GetValue(world)!;
+        if (contacts.Capacity < SweptShapes) contacts.Capacity = SweptShapes;
+        ((Dictionary<ArbiterKey, Arbiter>)CcdPairsField.GetValue(world)!).EnsureCapacity(SweptShapes);
+        var bodies = (List<RigidBody>)CcdBodiesField.GetValue(world)!;
+        if (bodies.Capacity < SweptShapes) bodies.Capacity = SweptShapes;
+        ((HashSet<RigidBody>)CcdBodySetField.GetValue(world)!).EnsureCapacity(SweptShapes);
+        var queries = (System.Collections.IList)CcdQueriesField.GetValue(world)!;
+        CcdQueriesField.FieldType.GetProperty("Capacity")!.SetValue(queries, Math.Max(SweptShapes, queries.Count));
+        while (queries.Count < SweptShapes)
+        {
+            var query = Activator.CreateInstance(CcdQueryType, world)!;
+            var hits = CcdHitsField.GetValue(query)!;
+            CcdHitsField.FieldType.GetProperty("Capacity")!.SetValue(hits, SweepHitsPerShape);
+            queries.Add(query);
+        }
     }
 
     /// <summary>

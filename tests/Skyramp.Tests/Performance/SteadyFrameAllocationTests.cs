@@ -36,8 +36,9 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
     // A run event's frame: 1.8-4.0 KB alone, but the evaluation's save frame on map 10 reached 6.6 KB now and then
     // in a whole-suite run (the save's own 3 KB and as much again the profile does not attribute).
     private const int EventFrameBudget = 8 * 1024;
-    // The physics step, with its bodies' contact sets, islands, arbiters and contact pairs made to size ahead: at
-    // most 0.2-0.3 KB a frame and 0.8-1.1 KB a run (0.5-1.3 KB and 3.2-7.2 KB when the step grew them itself).
+    // The physics step, with its bodies' contact sets, islands, arbiters, contact pairs and continuous sweep made to
+    // size ahead: at most 0.1-0.3 KB a frame and 0.4-2.0 KB a run (0.5-2.5 KB and 3.2-7.2 KB when the step grew them
+    // itself).
     private const int PhysicsStepBudget = 1024;
     private const int RunBudget = 32 * 1024;
     private const int PhysicsRunBudget = 3 * 1024;
