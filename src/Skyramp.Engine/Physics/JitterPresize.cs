@@ -1,6 +1,7 @@
 using System.Reflection;
 using JWorld = Jitter2.World;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
 namespace Skyramp.Engine;
@@ -29,7 +30,21 @@ internal static class JitterPresize
     /// <summary>Spare arbiters the world's arbiter pool holds without growing.</summary>
     public const int PooledArbiters = 256;
 
+    /// <summary>
+    /// Bodies the island split's searches (one process-wide set of queues and lists) visit without growing: the
+    /// first split in a process once grew them in the step (map 8's moving objects, 448 B).
+    /// </summary>
+    public const int SplitSearchBodies = 64;
+
+    /// <summary>
+    /// Shapes the continuous collision sweep handles in a pass without making its per-shape queries (the car's and
+    /// its parts' shapes), and hits each query holds without growing.
+    /// </summary>
+    public const int SweptShapes = 32;
+    public const int SweepHitsPerShape = 4;
+
     private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+    private const BindingFlags StaticFields = BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public;
     private static readonly FieldInfo ContactsField = Find(typeof(RigidBody), "InternalContacts");
     private static readonly FieldInfo ConnectionsField = Find(typeof(RigidBody), "InternalConnections");
     private static readonly FieldInfo IslandBodiesField = Find(typeof(Island), "InternalBodies");
@@ -38,8 +53,20 @@ internal static class JitterPresize
     private static readonly FieldInfo ArbitersField = Find(typeof(JWorld), "arbiters");
     private static readonly FieldInfo ArbiterShardsField = Find(ArbitersField.FieldType, "dictionaries");
 
-    private static FieldInfo Find(Type t, string name) =>
-        t.GetField(name, Fields)
+    private static readonly FieldInfo CcdShapesField = Find(typeof(JWorld), "ccdShapes");
+    private static readonly FieldInfo CcdQueriesField = Find(typeof(JWorld), "ccdQueries");
+    private static readonly FieldInfo CcdContactsField = Find(typeof(JWorld), "ccdContacts");
+    private static readonly FieldInfo CcdPairsField = Find(typeof(JWorld), "ccdPairs");
+    private static readonly FieldInfo CcdBodiesField = Find(typeof(JWorld), "ccdBodies");
+    private static readonly FieldInfo CcdBodySetField = Find(typeof(JWorld), "ccdBodySet");
+    private static readonly Type CcdQueryType = CcdQueriesField.FieldType.GetGenericArguments()[0];
+    private static readonly FieldInfo CcdHitsField = Find(CcdQueryType, "Hits");
+
+    private static readonly Type IslandHelperType = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper")
+        ?? throw new InvalidOperationException($"Jitter2 has no IslandHelper: the physics wrapper sizes its split searches; update {nameof(JitterPresize)} for this Jitter2 version");
+
+    private static FieldInfo Find(Type t, string name, BindingFlags flags = Fields) =>
+        t.GetField(name, flags)
         ?? throw new InvalidOperationException($"Jitter2's {t.Name} has no field {name}: the physics wrapper sizes it; update {nameof(JitterPresize)} for this Jitter2 version");
 
     /// <summary>Sizes a new world's arbiter shards and arbiter pool.</summary>
@@ -48,7 +75,58 @@ internal static class JitterPresize
         foreach (var shard in (Dictionary<ArbiterKey, Arbiter>[])ArbiterShardsField.GetValue(ArbitersField.GetValue(world))!)
             shard.EnsureCapacity(ArbitersPerShard);
         ((Stack<Arbiter>)ArbiterPoolField.GetValue(world)!).EnsureCapacity(PooledArbiters);
+        SplitSearches();
+        ContinuousSweep(world);
     }
+
+    /// <summary>
+    /// Sizes the continuous collision sweep's lists and makes its per-shape queries ahead: the first sweep of a world
+    /// (map 1's second run, the car's parts flying) once made them in the step, 1 KB. The sweep hands queries out by
+    /// index and clears them after each pass, so spare ones change nothing.
+    /// </summary>
+    private static void ContinuousSweep(JWorld world)
+    {
+        var shapes = (List<RigidBodyShape>)CcdShapesField.GetValue(world)!;
+        if (shapes.Capacity < SweptShapes) shapes.Capacity = SweptShapes;
+        var contacts = (List<Arbiter>)CcdContactsField.GetValue(world)!;
+        if (contacts.Capacity < SweptShapes) contacts.Capacity = SweptShapes;
+        ((Dictionary<ArbiterKey, Arbiter>)CcdPairsField.GetValue(world)!).EnsureCapacity(SweptShapes);
+        var bodies = (List<RigidBody>)CcdBodiesField.GetValue(world)!;
+        if (bodies.Capacity < SweptShapes) bodies.Capacity = SweptShapes;
+        ((HashSet<RigidBody>)CcdBodySetField.GetValue(world)!).EnsureCapacity(SweptShapes);
+        var queries = (System.Collections.IList)CcdQueriesField.GetValue(world)!;
+        CcdQueriesField.FieldType.GetProperty("Capacity")!.SetValue(queries, Math.Max(SweptShapes, queries.Count));
+        while (queries.Count < SweptShapes)
+        {
+            var query = Activator.CreateInstance(CcdQueryType, world)!;
+            var hits = CcdHitsField.GetValue(query)!;
+            CcdHitsField.FieldType.GetProperty("Capacity")!.SetValue(hits, SweepHitsPerShape);
+            queries.Add(query);
+        }
+    }
+
+    /// <summary>
+    /// Sizes the island split's search queues and visited lists. They are per thread and made on first use, so they
+    /// are made here, sized, for the thread that makes the world (the one that steps it).
+    /// </summary>
+    private static void SplitSearches()
+    {
+        foreach (var name in SplitQueues)
+        {
+            var field = Find(IslandHelperType, name, StaticFields);
+            if (field.GetValue(null) is not Queue<RigidBody> queue) field.SetValue(null, queue = new Queue<RigidBody>(SplitSearchBodies));
+            queue.EnsureCapacity(SplitSearchBodies);
+        }
+        foreach (var name in SplitLists)
+        {
+            var field = Find(IslandHelperType, name, StaticFields);
+            if (field.GetValue(null) is not List<RigidBody> list) field.SetValue(null, list = new List<RigidBody>(SplitSearchBodies));
+            if (list.Capacity < SplitSearchBodies) list.Capacity = SplitSearchBodies;
+        }
+    }
+
+    private static readonly string[] SplitQueues = ["leftSearchQueue", "rightSearchQueue"];
+    private static readonly string[] SplitLists = ["visitedBodiesLeft", "visitedBodiesRight"];
 
     /// <summary>
     /// Sizes the islands waiting in the world's pool: one a split made anew (the pool being empty) starts small and

@@ -106,10 +106,16 @@ public sealed partial class PhysicsWorld
         return c != 0 ? c : kx.Key2.CompareTo(ky.Key2);
     }
 
-    /// <summary>Makes spare contact pairs until the pool holds <paramref name="count"/>.</summary>
+    /// <summary>
+    /// Makes spare contact pairs until the pool holds <paramref name="count"/>, and sizes the live pairs' table and
+    /// list for as many more than now (map 1's burning second run once grew them from 37 to 89 and 32 to 64 pairs
+    /// in the step: 2.5 KB and 0.5 KB). The table's capacity does not change its order or the list's.
+    /// </summary>
     private void ReservePairs(int count)
     {
         while (pairPool.Count < count) pairPool.Push(new ContactPair());
+        pairs.EnsureCapacity(pairs.Count + count);
+        if (pairList.Capacity < pairList.Count + count) pairList.Capacity = pairList.Count + count;
     }
 
     private static long PairKey(Collider a, Collider b) =>

@@ -38,6 +38,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private bool applying;
     private bool bodiesRemoved, poolsFilled;
 
+    /// <summary>The allocation profile's site for bodies' shapes built or rebuilt.</summary>
+    public const string ShapesRebuiltSite = "physics: body shapes built";
+
     /// <summary>Spare islands and contact pairs made at the first load.</summary>
     private const int SpareOnLoad = 128;
     private bool disposed;
@@ -289,8 +292,12 @@ public sealed partial class PhysicsWorld : IDisposable
                     SyncCollider(c);
                 }
                 dirtyColliders.Clear();
+                long since = AllocationProfile.Enabled ? AllocationProfile.Now : 0;
                 for (int i = 0; i < shapeRebuilds.Count; i++) RebuildBodyShapes(shapeRebuilds[i]);
                 shapeRebuilds.Clear();
+                // A body's shapes are made anew (the physics library's shapes are objects): a body made, or the car's
+                // parts put back on it by a restart.
+                if (AllocationProfile.Enabled) AllocationProfile.Record(ShapesRebuiltSite, since);
                 if (wheelsDirty) SyncWheels();
             }
             if (!poolsFilled && bodies.Count > 0)

@@ -17,7 +17,7 @@ namespace Skyramp.Tests.Performance;
 /// save is written, the restart's last steps run in the ready screen's first half second (the flow's awaited
 /// steps and their parameters, the save's serialiser). The physics step may
 /// allocate up to <see cref="PhysicsStepBudget"/> in a frame and <see cref="PhysicsRunBudget"/> in the run (the
-/// solver's contact bookkeeping as new pairs touch). The restart's frames after the run, up to the next ready screen, keep to the frame budget (the main
+/// solver's contact bookkeeping as new pairs touch). The restart's frames after the run, up to the next ready screen, keep to the frame budget (the car's body rebuilt as its parts go back to <see cref="ShapesRebuiltBudget"/>; the main
 /// form's reopen once read the waiting car's picture anew, the car's load set was made anew), and so do the frames
 /// of the first restart, after the first run (the map reset moves every crate at once: the physics sync's lists
 /// once grew there by 16.5 KB), physics step included.
@@ -36,12 +36,16 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
     // A run event's frame: 1.8-4.0 KB alone, but the evaluation's save frame on map 10 reached 6.6 KB now and then
     // in a whole-suite run (the save's own 3 KB and as much again the profile does not attribute).
     private const int EventFrameBudget = 8 * 1024;
-    // The physics step, with its bodies' contact sets, islands, arbiters and contact pairs made to size ahead: at
-    // most 0.2-0.3 KB a frame and 0.8-1.1 KB a run (0.5-1.3 KB and 3.2-7.2 KB when the step grew them itself).
+    // The physics step, with its bodies' contact sets, islands, arbiters, contact pairs and continuous sweep made to
+    // size ahead: at most 0.1-0.3 KB a frame and 0.4-2.0 KB a run (0.5-2.5 KB and 3.2-7.2 KB when the step grew them
+    // itself).
     private const int PhysicsStepBudget = 1024;
     private const int RunBudget = 32 * 1024;
     private const int PhysicsRunBudget = 3 * 1024;
     private const string PhysicsSite = "physics step and callbacks";
+    // A restart that puts the car's shed or burnt parts back rebuilds its body, whose shapes the physics library
+    // makes anew as objects: 2.6 KB on map 10 (the car blown up at the time limit), once a restart.
+    private const int ShapesRebuiltBudget = 6 * 1024;
 
     /// <summary>
     /// Frames in a row of driving or flight that may allocate: a per-frame allocation, however small, shows as a
@@ -126,21 +130,26 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
                 largestPhysics = Math.Max(largestPhysics, physics);
                 physicsTotal += physics;
                 if (rest > budget) Fault($"frame {frames} ({now.Status}{(runEvent ? ", a run event" : "")}): {rest} B outside the physics step, over {budget} B{Sites(sites)}");
-                if (physics > (settled ? 0 : PhysicsStepBudget)) Fault($"frame {frames} ({now.Status}): the physics step allocated {physics} B");
+                if (physics > (settled ? 0 : PhysicsStepBudget)) Fault($"frame {frames} ({now.Status}): the physics step allocated {physics} B{Sites(sites)}");
             }
             // The restart's map load after it (the map stays, the car and the ready forms come back): each frame a
             // run event's budget at most.
             int loadingFrames = 0;
-            long largestLoading = 0;
+            long largestLoading = 0, largestShapes = 0;
             while (f.Game.CurrentGameStatus != GameStatus.Ready)
             {
                 Assert.True(loadingFrames++ < 60 * 10, "the restart did not end");
                 var (bytes, physics, sites) = StepMeasured(f);
-                largestLoading = Math.Max(largestLoading, bytes - physics);
-                if (bytes - physics > FrameBudget) Fault($"restart frame {loadingFrames}: {bytes - physics} B outside the physics step, over {FrameBudget} B{Sites(sites)}");
+                // The car's body rebuilt, its parts put back after a crash that shed or burnt them: its own budget.
+                long shapes = SiteBytes(sites, PhysicsWorld.ShapesRebuiltSite);
+                largestShapes = Math.Max(largestShapes, shapes);
+                if (shapes > ShapesRebuiltBudget) Fault($"restart frame {loadingFrames}: the bodies' shapes rebuilt allocated {shapes} B, over {ShapesRebuiltBudget} B{Sites(sites)}");
+                long rest = bytes - physics - shapes;
+                largestLoading = Math.Max(largestLoading, rest);
+                if (rest > FrameBudget) Fault($"restart frame {loadingFrames}: {rest} B outside the physics step and the shapes rebuilt, over {FrameBudget} B{Sites(sites)}");
             }
             output.WriteLine($"map {map}, first restart: {firstRestartFrames} frames, the largest {largestFirstRestart} B");
-            output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; outside the physics step the largest frame {largest} B, the largest run event {largestEvent} B; the physics step at most {largestPhysics} B, {physicsTotal} B in all; the restart's {loadingFrames} frames at most {largestLoading} B");
+            output.WriteLine($"map {map}, second run: {frames} frames, {allocating} allocate, {total} B in all; outside the physics step the largest frame {largest} B, the largest run event {largestEvent} B; the physics step at most {largestPhysics} B, {physicsTotal} B in all; the restart's {loadingFrames} frames at most {largestLoading} B and {largestShapes} B of shapes rebuilt");
             if (total > RunBudget) Fault($"the run allocated {total} B, over {RunBudget} B");
             if (physicsTotal > PhysicsRunBudget) Fault($"the physics step allocated {physicsTotal} B in the run, over {PhysicsRunBudget} B");
             Assert.True(faulty == 0, $"the second run on map {map} allocated beyond its budgets ({faulty} faults):{faults}");
@@ -161,10 +170,14 @@ public class SteadyFrameAllocationTests(ITestOutputHelper output)
         f.T.Step();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
         var sites = AllocationProfile.Take();
-        long physics = 0;
+        return (bytes, SiteBytes(sites, PhysicsSite), sites);
+    }
+
+    private static long SiteBytes(List<(string site, long bytes, int times)> sites, string name)
+    {
         foreach (var (site, b, _) in sites)
-            if (site == PhysicsSite) physics = b;
-        return (bytes, physics, sites);
+            if (site == name) return b;
+        return 0;
     }
 
     private static string Sites(List<(string site, long bytes, int times)> sites)
