@@ -19,12 +19,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of pairs kept between steps (touching or overlapping, at rest or not).</summary>
     internal int PairCount => pairList.Count;
 
+    /// <summary>Pairs a built collider's list holds before it grows (a crate in a stack touches up to about six).</summary>
+    private const int InitialPairsPerCollider = 8;
+
     /// <summary>Emptied pair lists of unbuilt colliders, for the next collider that touches something.</summary>
     private readonly Stack<List<ContactPair>> pairListPool = new();
 
     private void LinkPair(Collider c, ContactPair p)
     {
-        c.contactPairs ??= pairListPool.Count > 0 ? pairListPool.Pop() : new List<ContactPair>();
+        c.contactPairs ??= pairListPool.Count > 0 ? pairListPool.Pop() : new List<ContactPair>(InitialPairsPerCollider);
         if (p.A == c) p.IndexInA = c.contactPairs.Count;
         else p.IndexInB = c.contactPairs.Count;
         c.contactPairs.Add(p);

@@ -443,6 +443,8 @@ public sealed partial class PhysicsWorld : IDisposable
         c.isTriggerBuilt = c.IsTrigger;
         if (c.isTriggerBuilt) triggerColliders.Add(c);
         c.built = true;
+        // Its pair list is made with the collider, so touching something for the first time in a run allocates nothing.
+        c.contactPairs ??= pairListPool.Count > 0 ? pairListPool.Pop() : new List<ContactPair>(InitialPairsPerCollider);
         AddToLayerList(c);
         if (rb != null)
         {
