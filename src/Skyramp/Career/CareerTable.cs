@@ -68,8 +68,8 @@ public sealed class CareerTable
     /// <summary>
     /// Each new car against the car driven before it, on the map where the new car first runs: the median
     /// jump of the new car's first runs there (up to <see cref="ComparedRuns"/>, while it stays on that map)
-    /// against the median of the older car's last runs there. A car that comes later should jump farther
-    /// where it comes.
+    /// against the median of the older car's last runs there, each counting only flights held through (not
+    /// those held short after flying past the end). A car that comes later should jump farther where it comes.
     /// </summary>
     private void CompareNewCars(List<JsonElement> runs)
     {
@@ -83,19 +83,24 @@ public sealed class CareerTable
             int map = runs[first].GetProperty("map").GetInt32();
             var newer = new List<double>();
             for (int k = first; k < runs.Count && newer.Count < ComparedRuns && Map(runs[k]) == map; k++)
-                if (Car(runs[k]) == car) newer.Add(Jump(runs[k]));
+                if (Car(runs[k]) == car && !HeldShort(runs[k])) newer.Add(Jump(runs[k]));
             int before = runs.FindLastIndex(first, r => Car(r) != car && Map(r) == map);
             if (before < 0) continue;
             int older = Car(runs[before]);
             var olderJumps = new List<double>();
             for (int k = before; k >= 0 && olderJumps.Count < ComparedRuns && Map(runs[k]) == map; k--)
-                if (Car(runs[k]) == older) olderJumps.Add(Jump(runs[k]));
+                if (Car(runs[k]) == older && !HeldShort(runs[k])) olderJumps.Add(Jump(runs[k]));
+            if (newer.Count == 0 || olderJumps.Count == 0) continue;
             NewCarsCompared++;
             if (Median(newer.ToArray()) > Median(olderJumps.ToArray())) NewCarsFarther++;
         }
     }
 
     private static int Car(JsonElement run) => run.GetProperty("car").GetInt32();
+
+    /// <summary>A run whose flight the career player held short after flying past the end: not a measure of the car.</summary>
+    private static bool HeldShort(JsonElement run) =>
+        run.TryGetProperty(Skyramp.Game.CareerPlayer.HoldLimitedField, out var v) && v.ValueKind == JsonValueKind.True;
     private static int Map(JsonElement run) => run.GetProperty("map").GetInt32();
     private static double Jump(JsonElement run) => run.GetProperty("jumpDistance").GetDouble();
 

@@ -64,4 +64,17 @@ public class CareerTableTests
         var t = CareerTable.Build(jobs);
         Assert.Equal((3, 2, 1), (t.NewCars, t.NewCarsCompared, t.NewCarsFarther));
     }
+
+    [Fact]
+    public void NewCar_Comparison_LeavesOutFlightsHeldShortAfterFlyingPastTheEnd()
+    {
+        static JsonElement Run(int car, double jump, bool heldShort, int carAdded = 0) =>
+            JsonDocument.Parse($$"""{"frontFlips":0,"backFlips":0,"barrelRolls":0,"driftDistance":0,"seconds":10,"map":3,"car":{{car}},"carAdded":{{carAdded}},"jumpDistance":{{jump}},"{{Skyramp.Game.CareerPlayer.HoldLimitedField}}":{{(heldShort ? "true" : "false")}}}""").RootElement;
+        var job = new CareerJobs.Job { Summary = JsonDocument.Parse("{\"mapCount\":4,\"mapRuns\":{\"1\":0},\"mapMinutes\":{\"1\":0}}").RootElement };
+        // Car 5 flies past the end on its first run (330 m), and the player holds the next flights short:
+        // counted, those would make its median shorter than car 1's 250 m.
+        job.Runs.AddRange(new[] { Run(1, 250, false), Run(1, 245, false), Run(1, 255, false, carAdded: 5), Run(5, 330, false), Run(5, 180, true), Run(5, 200, true) });
+        var t = CareerTable.Build(new[] { job });
+        Assert.Equal((1, 1, 1), (t.NewCars, t.NewCarsCompared, t.NewCarsFarther));
+    }
 }

@@ -322,6 +322,9 @@ public sealed class CareerPlayer : MonoBehaviour
 
     private int holdAdaptedMap;
 
+    /// <summary>Run-line field: true when the run's flight was held for less than the whole flight (see <see cref="AdaptFlightHold"/>).</summary>
+    public const string HoldLimitedField = "holdLimited";
+
     /// <summary>
     /// A person whose car flew past the end area (and so did not come to rest on it) lets go of the finger
     /// sooner in the next flight on that map, and holds a little longer again after falling short; a new map
@@ -348,8 +351,14 @@ public sealed class CareerPlayer : MonoBehaviour
         var data = GameDataSystem.Get();
         if (data == null || book.Runs >= TargetRuns) return;
         var entry = book.Collected(run, data, Time.TimeAsDouble);
+        // Whether this run's flight was held short (after flying past the end): such jumps say less about the car.
+        bool holdLimited = auto != null && !float.IsPositiveInfinity(auto.flightHoldLimitSeconds);
         AdaptFlightHold(run);
-        LineWritten?.Invoke(RunReport.Line(run, w => entry.Write(w)));
+        LineWritten?.Invoke(RunReport.Line(run, w =>
+        {
+            entry.Write(w);
+            w.WriteBoolean(HoldLimitedField, holdLimited);
+        }));
         if (book.Runs < TargetRuns) return;
         LineWritten?.Invoke(RunReport.JsonLine(SummaryPrefix, w => book.WriteSummary(w, Policy, Seed)));
         Finished?.Invoke();
