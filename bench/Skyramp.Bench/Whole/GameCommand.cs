@@ -144,7 +144,7 @@ public static class GameCommand
             var runs = string.Join(", ", warm.Ratios.Select(r => r.ToString("0", CultureInfo.InvariantCulture) + "x"));
             o.WriteLine(Line("headless warm", $"{warm.Ratio:0}x", $">= {Goals.WarmRatio:0}x", Goals.WarmMet(warm.Ratio),
                 $"real time, the same run in this process, game after game: {runs} ({(warm.Stable ? $"the last two within {WarmRuns.Agreement:P0}" : $"NOT STABLE after {WarmRuns.MaxGames} games")}); the next run in the last game {warm.NextRunRatio:0}x"));
-            o.WriteLine("  bytes per frame, by phase of that next run (the map reloaded):");
+            o.WriteLine("  bytes per frame, by phase of that next run (the second after a restart, the map reloaded):");
             foreach (var p in warm.Phases)
             {
                 if (p.Frames == 0)
@@ -158,6 +158,8 @@ public static class GameCommand
                 foreach (var s in warm.Sites.Where(s => s.phase == p.Phase).OrderByDescending(s => s.bytes).Take(6))
                     o.WriteLine($"          {s.bytes,10:#,0} B in {s.calls,5} calls: {s.site}");
             }
+            var first = warm.FirstRestart;
+            o.WriteLine($"    (not counted: the game's first restart, a one-off that builds what the kept car holds from then on; its largest frame {Goals.Bytes(first.LargestFrame)} B, in {first.Phase.ToString().ToLowerInvariant()})");
             if (warm.Sites.Count > 0) o.WriteLine("        (sites from one more run with the allocation profile on; its own bookkeeping adds to the bytes)");
             if (options.Stages)
             {

@@ -15,9 +15,10 @@ public readonly record struct PhaseBytes(RunPhase Phase, int Frames, long Bytes,
 
 /// <summary>
 /// The warm figures of one map: the real-time ratio of each whole first run in turn, the ratio of the run
-/// after it in the same game, and that next run's bytes per phase (and, when asked, the sites that allocate).
+/// after it in the same game, and that next run's bytes per phase (and, when asked, the sites that allocate);
+/// <see cref="FirstRestart"/> is the phase of the game's first restarted run with its largest frame (a one-off, not counted).
 /// </summary>
-public sealed record WarmResult(int Map, IReadOnlyList<double> Ratios, bool Stable, double NextRunRatio, PhaseBytes[] Phases,
+public sealed record WarmResult(int Map, IReadOnlyList<double> Ratios, bool Stable, double NextRunRatio, PhaseBytes[] Phases, PhaseBytes FirstRestart,
     IReadOnlyList<(RunPhase phase, string site, long bytes, int calls)> Sites, IReadOnlyList<(string site, double microsecondsPerFrame, int calls)> Stages)
 {
     public double Ratio => Ratios[^1];
@@ -28,8 +29,8 @@ public sealed record WarmResult(int Map, IReadOnlyList<double> Ratios, bool Stab
 /// start to the first run's evaluation, the same run a fresh process plays (start-up, map load, fly-over,
 /// the run). The first game in the process runs code for the first time and is not counted; then games are
 /// played until two in a row agree on the real-time ratio within <see cref="Agreement"/>. The last game
-/// then plays its next run (the map reloaded, the steady state), whose frames are counted byte by byte per
-/// phase; with <c>sites</c> one more run is played with the allocation profile on, to name what allocates,
+/// then plays two more runs (the map reloaded): the first restart, whose largest frame is reported apart,
+/// and the one after it (the steady state), whose frames are counted byte by byte per phase; with <c>sites</c> one more run is played with the allocation profile on, to name what allocates,
 /// and with <c>stages</c> one more with the same profile reading time, to tell where the frame's time goes.
 /// </summary>
 public static class WarmRuns
@@ -53,6 +54,10 @@ public static class WarmRuns
                 ratios.Add(ratio);
                 if (ratios.Count >= 2) stable = Math.Abs(ratios[^1] - ratios[^2]) <= Agreement * Math.Max(ratios[^1], ratios[^2]);
             }
+            // The game's first restart puts the car's parts back on it and builds, once, what the kept car holds
+            // from then on (about 30 KB in one frame on map 10); the run after it is the steady state measured.
+            var firstRestart = new PhaseBytes[6];
+            Play(game!, firstRestart, null);
             var phases = new PhaseBytes[6];
             double next = Play(game!, phases, null).ratio;
             var named = new List<(RunPhase, string, long, int)>();
@@ -66,7 +71,7 @@ public static class WarmRuns
                 foreach (var g in perPhase.GroupBy(s => s.site).OrderByDescending(g => g.Sum(s => s.ticks)))
                     timed.Add((g.Key, g.Sum(s => s.ticks) * microsecondsPerTick / frames, g.Sum(s => s.calls)));
             }
-            return new WarmResult(map, ratios, stable, next, phases, named, timed);
+            return new WarmResult(map, ratios, stable, next, phases, firstRestart.MaxBy(p => p.LargestFrame), named, timed);
         }
         finally
         {
