@@ -160,7 +160,7 @@ public static class GameCommand
                     o.WriteLine($"          {s.bytes,10:#,0} B in {s.calls,5} calls: {s.site}");
             }
             var first = warm.FirstRestart;
-            o.WriteLine($"    (not counted: the game's first restart, a one-off that builds what the kept car holds from then on; its largest frame {Goals.Bytes(first.LargestFrame)} B, in {first.Phase.ToString().ToLowerInvariant()})");
+            o.WriteLine($"    (not counted: the game's first restart, a one-off: the car's part bodies are rebuilt once, as the car is reset for its first restart; its largest frame {Goals.Bytes(first.LargestFrame)} B, in {first.Phase.ToString().ToLowerInvariant()})");
             if (options.Frames)
             {
                 o.WriteLine("  every frame that allocates, of the first restart and of the measured run (game time, the game's status before the frame):");

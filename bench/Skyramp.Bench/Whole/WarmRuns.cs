@@ -58,8 +58,8 @@ public static class WarmRuns
                 ratios.Add(ratio);
                 if (ratios.Count >= 2) stable = Math.Abs(ratios[^1] - ratios[^2]) <= Agreement * Math.Max(ratios[^1], ratios[^2]);
             }
-            // The game's first restart puts the car's parts back on it and builds, once, what the kept car holds
-            // from then on (about 30 KB in one frame on map 10); the run after it is the steady state measured.
+            // As the car is reset for the game's first restart, every part body of the car is rebuilt once (about
+            // 30 KB in one frame on map 10; later restarts do not): the run after it is the steady state measured.
             var allocating = everyFrame ? new List<AllocatingFrame>() : null;
             var firstRestart = new PhaseBytes[6];
             Play(game!, firstRestart, null, allocating, false);
