@@ -3,16 +3,16 @@ using System.Globalization;
 namespace Skyramp.Bench.Whole;
 
 /// <summary>What <c>game</c> was asked to measure.</summary>
-public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bool Window, bool Sites, bool Stages, string? Executable = null)
+public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bool Window, bool Sites, bool Stages, string? Executable = null, bool Frames = false)
 {
-    public const string Usage = "game [MAP ...] [--fresh N] [--exe PATH] [--no-window] [--sites] [--stages]   (maps 1 to the last map; all when none is named)";
+    public const string Usage = "game [MAP ...] [--fresh N] [--exe PATH] [--no-window] [--sites] [--stages] [--frames]   (maps 1 to the last map; all when none is named)";
 
     /// <exception cref="ArgumentException">an unknown option, a map out of range, a bad count</exception>
     public static GameOptions Parse(IReadOnlyList<string> args, int mapCount)
     {
         var maps = new List<int>();
         int fresh = 3;
-        bool window = true, sites = false, stages = false;
+        bool window = true, sites = false, stages = false, frames = false;
         string? executable = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -22,6 +22,7 @@ public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bo
                 case "--no-window": window = false; break;
                 case "--sites": sites = true; break;
                 case "--stages": stages = true; break;
+                case "--frames": frames = true; break;
                 case "--fresh":
                     if (i + 1 >= args.Count || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out fresh) || fresh < 1)
                         throw new ArgumentException("--fresh needs a count of processes of 1 or more");
@@ -39,7 +40,7 @@ public sealed record GameOptions(IReadOnlyList<int> Maps, int FreshProcesses, bo
             }
         }
         if (maps.Count == 0) maps.AddRange(Enumerable.Range(1, mapCount));
-        return new GameOptions(maps, fresh, window, sites, stages, executable);
+        return new GameOptions(maps, fresh, window, sites, stages, executable, frames);
     }
 }
 
@@ -139,12 +140,12 @@ public static class GameCommand
 
         try
         {
-            var warm = WarmRuns.Measure(map, options.Sites, options.Stages);
+            var warm = WarmRuns.Measure(map, options.Sites, options.Stages, options.Frames);
             f.Warm = warm.Ratio;
             var runs = string.Join(", ", warm.Ratios.Select(r => r.ToString("0", CultureInfo.InvariantCulture) + "x"));
             o.WriteLine(Line("headless warm", $"{warm.Ratio:0}x", $">= {Goals.WarmRatio:0}x", Goals.WarmMet(warm.Ratio),
                 $"real time, the same run in this process, game after game: {runs} ({(warm.Stable ? $"the last two within {WarmRuns.Agreement:P0}" : $"NOT STABLE after {WarmRuns.MaxGames} games")}); the next run in the last game {warm.NextRunRatio:0}x"));
-            o.WriteLine("  bytes per frame, by phase of that next run (the map reloaded):");
+            o.WriteLine("  bytes per frame, by phase of that next run (the second after a restart, the map reloaded):");
             foreach (var p in warm.Phases)
             {
                 if (p.Frames == 0)
@@ -157,6 +158,14 @@ public static class GameCommand
                 f.WorstPhase = Math.Max(f.WorstPhase ?? 0, p.PerFrame);
                 foreach (var s in warm.Sites.Where(s => s.phase == p.Phase).OrderByDescending(s => s.bytes).Take(6))
                     o.WriteLine($"          {s.bytes,10:#,0} B in {s.calls,5} calls: {s.site}");
+            }
+            var first = warm.FirstRestart;
+            o.WriteLine($"    (not counted: the game's first restart, a one-off: the car's part bodies are rebuilt once, as the car is reset for its first restart; its largest frame {Goals.Bytes(first.LargestFrame)} B, in {first.Phase.ToString().ToLowerInvariant()})");
+            if (options.Frames)
+            {
+                o.WriteLine("  every frame that allocates, of the first restart and of the measured run (game time, the game's status before the frame):");
+                foreach (var a in warm.AllocatingFrames)
+                    o.WriteLine($"    {(a.Measured ? "measured" : "first restart"),-13} frame {a.Frame,5}  {a.GameTime,8:0.000} s  {a.Phase.ToString().ToLowerInvariant(),-10} {a.Status,-16} {a.Bytes,9:#,0} B");
             }
             if (warm.Sites.Count > 0) o.WriteLine("        (sites from one more run with the allocation profile on; its own bookkeeping adds to the bytes)");
             if (options.Stages)

@@ -7,6 +7,9 @@ namespace Skyramp.Bench.Whole;
 /// <summary>What a run goes through, as the game command reports it: the game's status, with the flight split at the car's first crash.</summary>
 public enum RunPhase { Loading, Ready, Driving, Flight, Crash, Evaluation }
 
+/// <summary>One frame that allocated: in the game's first restart or in the measured run, its number in that run, game time and the status it began in.</summary>
+public readonly record struct AllocatingFrame(bool Measured, int Frame, double GameTime, RunPhase Phase, GameStatus Status, long Bytes);
+
 /// <summary>Managed bytes allocated on the frame thread by the frames of one phase of one run.</summary>
 public readonly record struct PhaseBytes(RunPhase Phase, int Frames, long Bytes, int AllocatingFrames, long LargestFrame)
 {
@@ -15,10 +18,12 @@ public readonly record struct PhaseBytes(RunPhase Phase, int Frames, long Bytes,
 
 /// <summary>
 /// The warm figures of one map: the real-time ratio of each whole first run in turn, the ratio of the run
-/// after it in the same game, and that next run's bytes per phase (and, when asked, the sites that allocate).
+/// after it in the same game, and that next run's bytes per phase (and, when asked, the sites that allocate);
+/// <see cref="FirstRestart"/> is the phase of the game's first restarted run with its largest frame (a one-off, not counted).
 /// </summary>
-public sealed record WarmResult(int Map, IReadOnlyList<double> Ratios, bool Stable, double NextRunRatio, PhaseBytes[] Phases,
-    IReadOnlyList<(RunPhase phase, string site, long bytes, int calls)> Sites, IReadOnlyList<(string site, double microsecondsPerFrame, int calls)> Stages)
+public sealed record WarmResult(int Map, IReadOnlyList<double> Ratios, bool Stable, double NextRunRatio, PhaseBytes[] Phases, PhaseBytes FirstRestart,
+    IReadOnlyList<(RunPhase phase, string site, long bytes, int calls)> Sites, IReadOnlyList<(string site, double microsecondsPerFrame, int calls)> Stages,
+    IReadOnlyList<AllocatingFrame> AllocatingFrames)
 {
     public double Ratio => Ratios[^1];
 }
@@ -28,8 +33,8 @@ public sealed record WarmResult(int Map, IReadOnlyList<double> Ratios, bool Stab
 /// start to the first run's evaluation, the same run a fresh process plays (start-up, map load, fly-over,
 /// the run). The first game in the process runs code for the first time and is not counted; then games are
 /// played until two in a row agree on the real-time ratio within <see cref="Agreement"/>. The last game
-/// then plays its next run (the map reloaded, the steady state), whose frames are counted byte by byte per
-/// phase; with <c>sites</c> one more run is played with the allocation profile on, to name what allocates,
+/// then plays two more runs (the map reloaded): the first restart, whose largest frame is reported apart,
+/// and the one after it (the steady state), whose frames are counted byte by byte per phase; with <c>sites</c> one more run is played with the allocation profile on, to name what allocates,
 /// and with <c>stages</c> one more with the same profile reading time, to tell where the frame's time goes.
 /// </summary>
 public static class WarmRuns
@@ -38,7 +43,7 @@ public static class WarmRuns
     public const int MaxGames = 10;
     private const int MaxFramesPerRun = 60 * 180;
 
-    public static WarmResult Measure(int map, bool sites, bool stages)
+    public static WarmResult Measure(int map, bool sites, bool stages, bool everyFrame = false)
     {
         StartGame(map, out _).Dispose(); // code run for the first time
         var ratios = new List<double>();
@@ -53,8 +58,13 @@ public static class WarmRuns
                 ratios.Add(ratio);
                 if (ratios.Count >= 2) stable = Math.Abs(ratios[^1] - ratios[^2]) <= Agreement * Math.Max(ratios[^1], ratios[^2]);
             }
+            // As the car is reset for the game's first restart, every part body of the car is rebuilt once (about
+            // 30 KB in one frame on map 10; later restarts do not): the run after it is the steady state measured.
+            var allocating = everyFrame ? new List<AllocatingFrame>() : null;
+            var firstRestart = new PhaseBytes[6];
+            Play(game!, firstRestart, null, allocating, false);
             var phases = new PhaseBytes[6];
-            double next = Play(game!, phases, null).ratio;
+            double next = Play(game!, phases, null, allocating, true).ratio;
             var named = new List<(RunPhase, string, long, int)>();
             if (sites) Profile(game!, named, null);
             var timed = new List<(string, double, int)>();
@@ -66,7 +76,7 @@ public static class WarmRuns
                 foreach (var g in perPhase.GroupBy(s => s.site).OrderByDescending(g => g.Sum(s => s.ticks)))
                     timed.Add((g.Key, g.Sum(s => s.ticks) * microsecondsPerTick / frames, g.Sum(s => s.calls)));
             }
-            return new WarmResult(map, ratios, stable, next, phases, named, timed);
+            return new WarmResult(map, ratios, stable, next, phases, firstRestart.MaxBy(p => p.LargestFrame), named, timed, (IReadOnlyList<AllocatingFrame>?)allocating ?? []);
         }
         finally
         {
@@ -113,7 +123,8 @@ public static class WarmRuns
     }
 
     /// <summary>Plays from where the game is to the next collected evaluation; returns game seconds per wall second and the frames.</summary>
-    private static (double ratio, int frames) Play(AutoplayGame game, PhaseBytes[]? bytes, List<(RunPhase, string, long, int)>? sites)
+    private static (double ratio, int frames) Play(AutoplayGame game, PhaseBytes[]? bytes, List<(RunPhase, string, long, int)>? sites,
+        List<AllocatingFrame>? allocating = null, bool measured = false)
     {
         var host = game.Host;
         int target = game.Collected + 1;
@@ -128,6 +139,8 @@ public static class WarmRuns
             if (++frames > MaxFramesPerRun)
                 throw new InvalidOperationException($"map {DevStart.Map}: a run did not reach its evaluation in {MaxFramesPerRun / 60} s of game time (status {CommonUtility.CurrentGameStatus()})");
             if (FatalError.Current is { } fault) throw new InvalidOperationException($"the game stopped: {fault.Line}");
+            var status = allocating != null ? CommonUtility.CurrentGameStatus() : default;
+            double gameTime = Time.UnscaledTimeAsDouble;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -136,6 +149,7 @@ public static class WarmRuns
             c.bytes += used;
             if (used > 0) c.allocating++;
             if (used > c.largest) c.largest = used;
+            if (used > 0) allocating?.Add(new AllocatingFrame(measured, frames, gameTime, phase, status, used));
             var next = crash.PhaseNow();
             if (sites != null && (next != phase || game.Collected >= target)) Name(phase, AllocationProfile.Take(), sites);
             phase = next;

@@ -38,14 +38,16 @@ public class BenchReadoutTests
     }
 
     [Theory]
-    [InlineData("", "1 2 3 4 5 6 7 8 9 10 11 12", 3, true)]
-    [InlineData("10 1 10 --no-window --fresh 5", "10 1", 5, false)]
-    public void Options_ReadMapsAndCounts(string args, string maps, int fresh, bool window)
+    [InlineData("", "1 2 3 4 5 6 7 8 9 10 11 12", 3, true, false)]
+    [InlineData("10 1 10 --no-window --fresh 5", "10 1", 5, false, false)]
+    [InlineData("10 --frames --no-window", "10", 3, false, true)]
+    public void Options_ReadMapsAndCounts(string args, string maps, int fresh, bool window, bool frames)
     {
         var o = GameOptions.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries), 12);
         Assert.Equal(maps, string.Join(' ', o.Maps));
         Assert.Equal(fresh, o.FreshProcesses);
         Assert.Equal(window, o.Window);
+        Assert.Equal(frames, o.Frames);
     }
 
     [Theory]
