@@ -8,7 +8,7 @@ using Skyramp.Engine;
 namespace Skyramp.Game;
 
 /// <summary>
-/// JSON of the game's data records (settings assets, the save file): the saved members are the instance
+/// JSON of the game's settings assets: the saved members are the instance
 /// fields, public ones and those marked <see cref="SerializeFieldAttribute"/>, in declaration order and under
 /// their declared names; properties are never saved and [NonSerialized] opts a field out.
 /// </summary>
@@ -16,9 +16,6 @@ internal static class FieldJson
 {
     /// <summary>Options for settings assets: an unknown member is an error (a misspelt field would silently keep its default).</summary>
     public static readonly JsonSerializerOptions Strict = Create(JsonUnmappedMemberHandling.Disallow);
-
-    /// <summary>Options for the save file: unknown members are ignored, missing ones keep their defaults.</summary>
-    public static readonly JsonSerializerOptions Lenient = Create(JsonUnmappedMemberHandling.Skip);
 
     private static JsonSerializerOptions Create(JsonUnmappedMemberHandling unmapped)
     {
