@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Skyramp.Engine;
 
@@ -36,13 +37,9 @@ public sealed class UserSettings
     public static string FilePath =>
         string.IsNullOrEmpty(Application.PersistentDataPath) ? string.Empty : Path.Combine(Application.PersistentDataPath, FileName);
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
+    // The reader and writer are generated at build time (see UserSettingsJson below): a fresh process
+    // compiles nothing for them at start-up.
+    private static JsonTypeInfo<UserSettings> Json => UserSettingsJson.Default.UserSettings;
 
     /// <summary>Reads the file of the data folder into <see cref="Current"/>.</summary>
     internal static void Load()
@@ -126,3 +123,12 @@ public sealed class UserSettings
 
     internal static void Reset() => Current = new UserSettings();
 }
+
+/// <summary>The JSON of <see cref="UserSettings"/>: camel-case names, indented, unset window values left out.</summary>
+[JsonSourceGenerationOptions(
+    WriteIndented = true,
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(UserSettings))]
+internal sealed partial class UserSettingsJson : JsonSerializerContext;

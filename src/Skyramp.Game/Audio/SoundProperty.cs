@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Skyramp.Engine;
 
 namespace Skyramp.Game;
@@ -39,13 +40,8 @@ public sealed class SoundProperty
 /// <summary>The sound set asset: every sound the game plays, found by sound id.</summary>
 public sealed class SoundResourceSet
 {
-    internal static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    // The reader and writer are generated at build time (see SoundSetJson): a fresh process compiles nothing for them.
+    private static JsonTypeInfo<SoundResourceSet> Json => SoundSetJson.Default.SoundResourceSet;
 
     /// <summary>The properties as authored in the asset.</summary>
     public List<SoundProperty> soundProperties = new();
@@ -64,7 +60,7 @@ public sealed class SoundResourceSet
     public static SoundResourceSet Parse(byte[] json, string path)
     {
         SoundResourceSet? set;
-        try { set = JsonSerializer.Deserialize<SoundResourceSet>(json, JsonOptions); }
+        try { set = JsonSerializer.Deserialize(json, Json); }
         catch (JsonException e) { throw new InvalidDataException($"{path}: malformed sound set ({e.Message})", e); }
         if (set == null) throw new InvalidDataException($"{path}: the sound set is empty");
         set.soundPropertyMap.Clear();
@@ -77,5 +73,14 @@ public sealed class SoundResourceSet
         return set;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
 }
+
+/// <summary>The JSON of the sound set asset: public fields, indented; comments and trailing commas are allowed.</summary>
+[JsonSourceGenerationOptions(
+    IncludeFields = true,
+    WriteIndented = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true)]
+[JsonSerializable(typeof(SoundResourceSet))]
+internal sealed partial class SoundSetJson : JsonSerializerContext;

@@ -8,7 +8,7 @@ using Skyramp.Engine;
 namespace Skyramp.Game;
 
 /// <summary>
-/// JSON of the game's data records (settings assets, the save file): the saved members are the instance
+/// JSON of the game's settings assets: the saved members are the instance
 /// fields, public ones and those marked <see cref="SerializeFieldAttribute"/>, in declaration order and under
 /// their declared names; properties are never saved and [NonSerialized] opts a field out.
 /// </summary>
@@ -16,9 +16,6 @@ internal static class FieldJson
 {
     /// <summary>Options for settings assets: an unknown member is an error (a misspelt field would silently keep its default).</summary>
     public static readonly JsonSerializerOptions Strict = Create(JsonUnmappedMemberHandling.Disallow);
-
-    /// <summary>Options for the save file: unknown members are ignored, missing ones keep their defaults.</summary>
-    public static readonly JsonSerializerOptions Lenient = Create(JsonUnmappedMemberHandling.Skip);
 
     private static JsonSerializerOptions Create(JsonUnmappedMemberHandling unmapped)
     {
@@ -29,7 +26,7 @@ internal static class FieldJson
             NewLine = "\n",
             UnmappedMemberHandling = unmapped,
             NumberHandling = JsonNumberHandling.Strict,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+            TypeInfoResolver = new FieldsResolver(),
         };
         o.Converters.Add(new Vector3Converter());
         o.MakeReadOnly();
@@ -48,19 +45,33 @@ internal static class FieldJson
         }
     }
 
-    private static void FieldsOnly(JsonTypeInfo info)
+    /// <summary>
+    /// The contracts: an object type of the game's own is made of its saved fields alone, built here without the serializer first reflecting over its properties; every
+    /// other type is left to the default contracts.
+    /// </summary>
+    private sealed class FieldsResolver : IJsonTypeInfoResolver
     {
-        if (info.Kind != JsonTypeInfoKind.Object || info.Type.Namespace is not { } ns || !ns.StartsWith("Skyramp", StringComparison.Ordinal)) return;
-        info.Properties.Clear();
-        int order = 0;
-        foreach (var f in SavedFields(info.Type))
+        private readonly DefaultJsonTypeInfoResolver defaults = new();
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
         {
-            var field = f;
-            var p = info.CreateJsonPropertyInfo(field.FieldType, field.Name);
-            p.Get = field.GetValue;
-            p.Set = field.SetValue;
-            p.Order = order++;
-            info.Properties.Add(p);
+            if (type.Namespace is not { } ns || !ns.StartsWith("Skyramp", StringComparison.Ordinal))
+                return defaults.GetTypeInfo(type, options);
+            var info = JsonTypeInfo.CreateJsonTypeInfo(type, options);
+            if (info.Kind != JsonTypeInfoKind.Object) return defaults.GetTypeInfo(type, options);
+            if (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null)
+                info.CreateObject = () => Activator.CreateInstance(type)!;
+            int order = 0;
+            foreach (var f in SavedFields(type))
+            {
+                var field = f;
+                var p = info.CreateJsonPropertyInfo(field.FieldType, field.Name);
+                p.Get = field.GetValue;
+                p.Set = field.SetValue;
+                p.Order = order++;
+                info.Properties.Add(p);
+            }
+            return info;
         }
     }
 

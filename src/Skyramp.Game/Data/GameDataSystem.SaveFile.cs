@@ -95,7 +95,7 @@ public partial class GameDataSystem
         try
         {
             var text = Utf8NoBom.GetString(bytes);
-            data = JsonSerializer.Deserialize<PersistenceData>(text, FieldJson.Lenient);
+            data = JsonSerializer.Deserialize(text, SaveJson.Default.PersistenceData);
         }
         catch (DecoderFallbackException)
         {
@@ -129,7 +129,7 @@ public partial class GameDataSystem
     private static Span<byte> Encode(MemoryStream buffer, PersistenceData data, byte[]? code)
     {
         buffer.SetLength(0);
-        JsonSerializer.Serialize(buffer, data, FieldJson.Lenient);
+        JsonSerializer.Serialize(buffer, data, SaveJson.Default.PersistenceData);
         var bytes = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
         if (code != null) Scramble(bytes, code, EncryptionLength);
         return bytes;
