@@ -142,6 +142,8 @@ public class CarFxTests
     [Fact]
     public void WarmEffects_AddNoAllocation_ToFramesWhereTheCarDrivesJetsAndScrapes()
     {
+        // The first drive of a process pays for one-time set-up in its measured frames (24 B run alone); warm it first.
+        DriveJetAndScrape(effects: true);
         long without = DriveJetAndScrape(effects: false);
         long with = DriveJetAndScrape(effects: true);
         Assert.Equal(without, with);
