@@ -214,10 +214,18 @@ internal sealed unsafe class FrameRenderer : IDisposable
         sm.Depth.Height = res;
         sm.Depth.Format = (PixelFormat)19;
         sm.Depth.Mipmaps = 1;
-        GlNative.UseAsShadowMap(sm.Depth.Id);
+        bool sampler = GlNative.UseAsShadowMap(sm.Depth.Id);
         Rlgl.FramebufferAttach(sm.Id, sm.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(sm.Id)) Log.Error("the shadow map framebuffer is incomplete; shadows are off");
+        bool complete = Rlgl.FramebufferComplete(sm.Id);
+        if (!complete) Log.Error("the shadow map framebuffer is incomplete; shadows are off");
+        else if (!sampler) Log.Error("the shadow map's depth texture cannot be set up for comparing lookups; shadows are off");
         Rlgl.DisableFramebuffer();
+        if (!complete || !sampler)
+        {
+            Rlgl.UnloadFramebuffer(sm.Id);
+            Rlgl.UnloadTexture(sm.Depth.Id);
+            sm.Id = 0;
+        }
         return sm;
     }
 
