@@ -14,6 +14,7 @@ public class FlowTaskTests
         var flowFrames = new List<int>(32);
         var results = new List<int>(32);
         // The same three-level shape in both kinds: an inner wait, a synchronous completion, a completion by hand.
+        // Every wait counts frames and game time on the test host's virtual clock (each Step is 1/60 s), never the wall clock.
         async Task TaskInner()
         {
             await GameTask.NextFrame();
@@ -99,6 +100,7 @@ public class FlowTaskTests
 
         async FlowTask Load()
         {
+            // 0.1 s of the virtual clock: six steps of the test host.
             await GameTask.Delay(0.1f);
             throw new AssetLoadException("Assets/Game/Scene/Map3.scene", "truncated");
         }
